@@ -1,0 +1,2 @@
+namespace Pictavo.App;
+internal static class AssemblyMarker { }

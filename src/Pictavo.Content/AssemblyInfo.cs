@@ -1,0 +1,2 @@
+namespace Pictavo.Content;
+internal static class AssemblyMarker { }

@@ -1,0 +1,2 @@
+namespace Pictavo.Platform;
+internal static class AssemblyMarker { }
