@@ -1,6 +1,66 @@
+using Pictavo.Content;
+using Pictavo.Engine;
+using Pictavo.Engine.Backend.RaylibBackend;
+using Pictavo.Engine.Hosting;
+
 namespace Pictavo;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitUsage = 2;
+
+    public static int Main(string[] args)
+    {
+        var options = PlayerOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine(error);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(PlayerOptions.Usage);
+            return ExitOk;
+        }
+        return Run(options);
+    }
+
+    public static string DefaultDataDir()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string root = string.IsNullOrEmpty(xdg)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share")
+            : xdg;
+        return Path.Combine(root, "Pictavo");
+    }
+
+    private static int Run(PlayerOptions options)
+    {
+        var registry = new SceneRegistry();
+        SceneCatalog.RegisterAll(registry);
+        string sceneName = options.Scene ?? registry.Get(0).Name;
+        if (!registry.Contains(sceneName))
+        {
+            Console.Error.WriteLine($"Unknown scene '{sceneName}'. Known scenes: {string.Join(", ", registry.Builders.Select(b => b.Name))}.");
+            return ExitUsage;
+        }
+
+        using var engine = new Engine.Engine(new EngineOptions
+        {
+            Headless = options.Headless,
+            DataDir = options.DataDir ?? DefaultDataDir(),
+            LogFile = options.LogFile,
+        });
+        SceneCatalog.RegisterAll(engine.SceneRegistry);
+        engine.LoadScene(sceneName);
+
+        var stats = options.Stats ? new FrameStats() : null;
+        if (options.Headless) HeadlessHost.Run(engine, options.Frames, 1f / 60f, stats);
+        else RaylibWindow.Run(engine, "Pictavo", options.Frames, stats);
+
+        engine.Quit();
+        if (stats != null) Console.WriteLine(stats.Format());
+        return ExitOk;
+    }
 }

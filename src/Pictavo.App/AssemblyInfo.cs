@@ -1,2 +1,0 @@
-namespace Pictavo.App;
-internal static class AssemblyMarker { }

@@ -1,2 +1,0 @@
-namespace Pictavo.Content;
-internal static class AssemblyMarker { }

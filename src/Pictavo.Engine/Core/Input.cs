@@ -1,0 +1,207 @@
+using System.Numerics;
+
+namespace Pictavo.Engine;
+
+/// <summary>
+/// The input of one frame: touches, mouse, keys and accelerometer. Positions are pixels from the
+/// bottom-left of the screen.
+/// </summary>
+/// <remarks>
+/// On a desktop the left mouse button is finger 0. A second finger is simulated for turn and pinch: while
+/// Ctrl is held at the press, finger 1 mirrors finger 0 around the press point. The right and middle buttons
+/// and the wheel make no touches (they move the AR device).
+/// </remarks>
+public sealed class Input
+{
+    private readonly Screen _screen;
+    private readonly RawInputState _raw = new();
+    private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _down = [];
+    private readonly HashSet<Key> _up = [];
+    private readonly bool[] _mouseHeld = new bool[3];
+    private readonly bool[] _mouseDown = new bool[3];
+    private readonly bool[] _mouseUp = new bool[3];
+    private readonly Dictionary<int, Touch> _previous = [];
+    private readonly List<Touch> _touches = [];
+    private Vector2? _mirrorPivot;
+    private Vector2 _mousePosition;
+
+    internal Input(Screen screen) => _screen = screen;
+
+    /// <summary>The raw device source; tests use <see cref="SimulatedInput"/>.</summary>
+    public IInputSource? Source { get; set; }
+
+    /// <summary>Gives the accelerometer when no raw value is reported (the AR device sets it).</summary>
+    public Func<Vector3>? AccelerometerProvider { get; set; }
+
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+
+    public Vector2 MousePosition => _mousePosition;
+    public Vector2 MouseDelta { get; private set; }
+    public float MouseScrollDelta { get; private set; }
+    public bool GetMouseButton(MouseButton b) => _mouseHeld[(int)b];
+    public bool GetMouseButtonDown(MouseButton b) => _mouseDown[(int)b];
+    public bool GetMouseButtonUp(MouseButton b) => _mouseUp[(int)b];
+
+    public bool GetKey(Key key) => _held.Contains(key);
+    public bool GetKeyDown(Key key) => _down.Contains(key);
+    public bool GetKeyUp(Key key) => _up.Contains(key);
+    public bool AnyKeyDown => _down.Count > 0 || _mouseDown.Any(b => b);
+
+    /// <summary>Text typed this frame.</summary>
+    public string InputString { get; private set; } = "";
+
+    /// <summary>Acceleration in g, device axes; (0, 0, -1) for a device lying face up and still.</summary>
+    public Vector3 Acceleration { get; private set; } = new(0, 0, -1);
+
+    public bool CtrlHeld => _held.Contains(Key.LeftControl) || _held.Contains(Key.RightControl);
+    public bool ShiftHeld => _held.Contains(Key.LeftShift) || _held.Contains(Key.RightShift);
+
+    /// <summary>Set by the interface toolkit when the pointer is over a blocking interface element.</summary>
+    public bool PointerOverInterface { get; set; }
+
+    internal void Snapshot()
+    {
+        _raw.Wheel = 0;
+        _raw.TypedText = "";
+        Source?.Poll(_raw);
+
+        _down.Clear();
+        _up.Clear();
+        foreach (var k in _raw.KeysHeld)
+            if (!_held.Contains(k)) _down.Add(k);
+        foreach (var k in _held)
+            if (!_raw.KeysHeld.Contains(k)) _up.Add(k);
+        _held.Clear();
+        _held.UnionWith(_raw.KeysHeld);
+
+        for (int i = 0; i < 3; i++)
+        {
+            bool now = _raw.MouseButtons[i];
+            _mouseDown[i] = now && !_mouseHeld[i];
+            _mouseUp[i] = !now && _mouseHeld[i];
+            _mouseHeld[i] = now;
+        }
+        var mouse = FromTopLeft(_raw.MousePosition);
+        MouseDelta = mouse - _mousePosition;
+        _mousePosition = mouse;
+        MouseScrollDelta = _raw.Wheel;
+        InputString = _raw.TypedText;
+        Acceleration = _raw.Accelerometer ?? AccelerometerProvider?.Invoke() ?? new Vector3(0, 0, -1);
+
+        BuildTouches();
+    }
+
+    private Vector2 FromTopLeft(Vector2 p) => new(p.X, _screen.Height - p.Y);
+
+    private void BuildTouches()
+    {
+        var current = new List<(int Id, Vector2 Position)>(2);
+        if (_raw.TouchPoints.Count > 0)
+        {
+            foreach (var t in _raw.TouchPoints) current.Add((t.Id, FromTopLeft(t.Position)));
+            _mirrorPivot = null;
+        }
+        else if (_mouseHeld[0])
+        {
+            if (_mouseDown[0]) _mirrorPivot = CtrlHeld ? _mousePosition : null;
+            current.Add((0, _mousePosition));
+            if (_mirrorPivot is { } pivot) current.Add((1, 2 * pivot - _mousePosition));
+        }
+        else
+        {
+            _mirrorPivot = null;
+        }
+
+        _touches.Clear();
+        var seen = new HashSet<int>();
+        foreach (var (id, pos) in current)
+        {
+            seen.Add(id);
+            Touch t;
+            if (_previous.TryGetValue(id, out var prev) && prev.Phase is not (TouchPhase.Ended or TouchPhase.Canceled))
+            {
+                var delta = pos - prev.Position;
+                t = new Touch(id, pos, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved, prev.StartPosition);
+            }
+            else
+            {
+                t = new Touch(id, pos, Vector2.Zero, TouchPhase.Began, pos);
+            }
+            _touches.Add(t);
+        }
+        foreach (var (id, prev) in _previous)
+        {
+            if (seen.Contains(id) || prev.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            _touches.Add(new Touch(id, prev.Position, Vector2.Zero, TouchPhase.Ended, prev.StartPosition));
+        }
+        _touches.Sort(static (a, b) => a.FingerId.CompareTo(b.FingerId));
+        _previous.Clear();
+        foreach (var t in _touches) _previous[t.FingerId] = t;
+    }
+}
+
+/// <summary>An input source for headless runs and tests: set the state, then step the engine.</summary>
+public sealed class SimulatedInput : IInputSource
+{
+    private readonly RawInputState _state = new();
+    private readonly HashSet<Key> _pressOnce = [];
+    private readonly HashSet<Key> _releaseNext = [];
+    private float _wheel;
+    private string _typed = "";
+
+    /// <summary>Mouse position in pixels from the top-left.</summary>
+    public Vector2 MousePosition { get => _state.MousePosition; set => _state.MousePosition = value; }
+
+    public Vector3? Accelerometer { get => _state.Accelerometer; set => _state.Accelerometer = value; }
+
+    public void SetMouseButton(MouseButton button, bool held) => _state.MouseButtons[(int)button] = held;
+
+    /// <summary>Holds a key until <see cref="ReleaseKey"/>.</summary>
+    public void HoldKey(Key key) => _state.KeysHeld.Add(key);
+
+    public void ReleaseKey(Key key) => _state.KeysHeld.Remove(key);
+
+    /// <summary>The key goes down in the next frame and up in the frame after.</summary>
+    public void PressKey(Key key) => _pressOnce.Add(key);
+
+    public void Scroll(float amount) => _wheel += amount;
+
+    public void Type(string text) => _typed += text;
+
+    /// <summary>Puts finger <paramref name="id"/> at a position in pixels from the top-left.</summary>
+    public void SetTouch(int id, Vector2 topLeftPosition)
+    {
+        _state.TouchPoints.RemoveAll(t => t.Id == id);
+        _state.TouchPoints.Add(new RawTouchPoint(id, topLeftPosition));
+    }
+
+    public void ReleaseTouch(int id) => _state.TouchPoints.RemoveAll(t => t.Id == id);
+
+    public void ReleaseAllTouches() => _state.TouchPoints.Clear();
+
+    void IInputSource.Poll(RawInputState state)
+    {
+        foreach (var k in _releaseNext) _state.KeysHeld.Remove(k);
+        _releaseNext.Clear();
+        foreach (var k in _pressOnce)
+        {
+            if (_state.KeysHeld.Add(k)) _releaseNext.Add(k);
+        }
+        _pressOnce.Clear();
+
+        state.MousePosition = _state.MousePosition;
+        for (int i = 0; i < 3; i++) state.MouseButtons[i] = _state.MouseButtons[i];
+        state.Wheel = _wheel;
+        _wheel = 0;
+        state.TypedText = _typed;
+        _typed = "";
+        state.KeysHeld.Clear();
+        state.KeysHeld.UnionWith(_state.KeysHeld);
+        state.TouchPoints.Clear();
+        state.TouchPoints.AddRange(_state.TouchPoints);
+        state.Accelerometer = _state.Accelerometer;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Pictavo.Engine;
+
+/// <summary>
+/// The key-value store of stored settings: string keys, int / float / string values. Missing keys
+/// read as 0, 0.0 and "". Written to one file in the persistent data folder on <see cref="Flush"/> and at quit.
+/// </summary>
+/// <remarks>
+/// A flush writes a temporary file, forces it to disk and renames it over the old file, so a crash or a
+/// power cut leaves the old or the new state, never a broken file. Thread-safe.
+/// </remarks>
+public sealed class StoredSettings
+{
+    public const string FileName = "settings.json";
+
+    private readonly object _gate = new();
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    private readonly string? _path;
+    private readonly Logger? _log;
+    private bool _dirty;
+
+    /// <summary>A store kept only in memory (nothing is written).</summary>
+    public StoredSettings() { }
+
+    /// <summary>A store in <paramref name="folder"/>; loads the existing file if there is one.</summary>
+    public StoredSettings(string folder, Logger? log = null)
+    {
+        Directory.CreateDirectory(folder);
+        _path = Path.Combine(folder, FileName);
+        _log = log;
+        Load();
+    }
+
+    public string? FilePath => _path;
+
+    public void SetInt(string key, int value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetString(string key, string value) => Set(key, value ?? "");
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (_gate) return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (_gate) return _values.TryGetValue(key, out var v) && v is float f ? f : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (_gate) return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (_gate) return _values.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (_gate) _dirty |= _values.Remove(key);
+    }
+
+    public void DeleteAll()
+    {
+        lock (_gate)
+        {
+            _dirty |= _values.Count > 0;
+            _values.Clear();
+        }
+    }
+
+    public IReadOnlyCollection<string> Keys
+    {
+        get { lock (_gate) return _values.Keys.ToArray(); }
+    }
+
+    /// <summary>Writes the store to its file now (nothing happens for an in-memory store).</summary>
+    public void Flush()
+    {
+        if (_path == null) return;
+        string text;
+        lock (_gate)
+        {
+            if (!_dirty && File.Exists(_path)) return;
+            text = Serialize();
+            _dirty = false;
+        }
+        WriteAtomically(_path, Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> so that it is always old or new, never partial.</summary>
+    public static void WriteAtomically(string path, byte[] bytes)
+    {
+        string temp = path + ".tmp";
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+        {
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private void Set(string key, object value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (_gate)
+        {
+            if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
+            _values[key] = value;
+            _dirty = true;
+        }
+    }
+
+    private string Serialize()
+    {
+        var root = new JsonObject();
+        foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            root[key] = value switch
+            {
+                int i => new JsonObject { ["int"] = i },
+                float f => new JsonObject { ["float"] = f.ToString("R", CultureInfo.InvariantCulture) },
+                _ => new JsonObject { ["string"] = (string)value },
+            };
+        }
+        return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
+    private void Load()
+    {
+        if (_path == null || !File.Exists(_path)) return;
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
+                       ?? throw new JsonException("The settings file does not hold an object.");
+            foreach (var (key, node) in root)
+            {
+                if (node is not JsonObject entry) continue;
+                if (entry["int"] is JsonValue iv && iv.TryGetValue(out int i)) _values[key] = i;
+                else if (entry["float"] is JsonValue fv && fv.TryGetValue(out string? fs) &&
+                         float.TryParse(fs, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) _values[key] = f;
+                else if (entry["string"] is JsonValue sv && sv.TryGetValue(out string? s)) _values[key] = s;
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        {
+            // Keep the unreadable file for inspection rather than overwrite it silently.
+            string aside = _path + ".unreadable";
+            try { File.Copy(_path, aside, overwrite: true); } catch (IOException) { }
+            _log?.Warning($"Stored settings in '{_path}' could not be read ({e.Message}); starting empty, the file was kept as '{aside}'.");
+            _values.Clear();
+        }
+    }
+}

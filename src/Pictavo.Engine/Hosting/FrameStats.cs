@@ -1,0 +1,40 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Pictavo.Engine.Hosting;
+
+/// <summary>CPU time per frame and peak memory, printed by the player's --stats option.</summary>
+public sealed class FrameStats
+{
+    private readonly List<double> _frameMs = new(4096);
+    private readonly Stopwatch _watch = new();
+
+    public int FrameCount => _frameMs.Count;
+
+    public void BeginFrame() => _watch.Restart();
+
+    public void EndFrame() => _frameMs.Add(_watch.Elapsed.TotalMilliseconds);
+
+    public void Add(double milliseconds) => _frameMs.Add(milliseconds);
+
+    public double Percentile(double p)
+    {
+        if (_frameMs.Count == 0) return 0;
+        var sorted = _frameMs.ToArray();
+        Array.Sort(sorted);
+        int index = (int)Math.Ceiling(p / 100.0 * sorted.Length) - 1;
+        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+    }
+
+    public double Max => _frameMs.Count == 0 ? 0 : _frameMs.Max();
+
+    public static double PeakWorkingSetMb()
+    {
+        using var p = Process.GetCurrentProcess();
+        p.Refresh();
+        return p.PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    public string Format() => string.Create(CultureInfo.InvariantCulture,
+        $"frames: {FrameCount}, CPU ms per frame: median {Percentile(50):0.000}, p99 {Percentile(99):0.000}, max {Max:0.000}; peak working set: {PeakWorkingSetMb():0.0} MB");
+}

@@ -1,2 +1,0 @@
-namespace Pictavo.Platform;
-internal static class AssemblyMarker { }

@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace Pictavo;
+
+/// <summary>The player's command-line options (automation, not app settings).</summary>
+public sealed record PlayerOptions
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Scene { get; init; }
+    public string? DataDir { get; init; }
+    public string? LogFile { get; init; }
+    public bool Stats { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        Usage: Pictavo [options]
+          --headless          run without a window
+          --frames N          quit after N frames
+          --scene NAME        start on the named scene
+          --data-dir DIR      persistent data folder (stored settings, log, screenshots)
+          --log FILE          also write the log to FILE
+          --stats             at exit print frame count, median / p99 / max CPU ms per frame, peak working set
+          --help              show this text
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; a bad option gives a one-line message in <paramref name="error"/>.</summary>
+    public static PlayerOptions? Parse(string[] args, out string? error)
+    {
+        error = null;
+        var o = new PlayerOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--stats": o = o with { Stats = true }; break;
+                case "--help" or "-h": o = o with { Help = true }; break;
+                case "--frames":
+                    if (Value() is not { } n || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                    {
+                        error = "Option --frames needs a positive whole number.";
+                        return null;
+                    }
+                    o = o with { Frames = frames };
+                    break;
+                case "--scene" or "--data-dir" or "--log":
+                    if (Value() is not { } v)
+                    {
+                        error = $"Option {a} needs a value.";
+                        return null;
+                    }
+                    o = a switch
+                    {
+                        "--scene" => o with { Scene = v },
+                        "--data-dir" => o with { DataDir = v },
+                        _ => o with { LogFile = v },
+                    };
+                    break;
+                default:
+                    error = $"Unknown option '{a}'. Run with --help for the list of options.";
+                    return null;
+            }
+        }
+        return o;
+    }
+}
