@@ -104,6 +104,16 @@ public sealed partial class Texture2D
         PixelConverter.FromRgba32(MemoryMarshal.CreateReadOnlySpan(ref color, 1), Format, 1, 1, _data.AsSpan((y * Width + x) * bpp, bpp));
     }
 
+    /// <summary>
+    /// Reads a rectangle of <paramref name="graphics"/>' active render target, counted from its bottom-left, into
+    /// this texture at (<paramref name="destX"/>, <paramref name="destY"/>); see <see cref="Graphics.ReadPixels"/>.
+    /// </summary>
+    public void ReadPixels(Graphics graphics, Rect source, int destX, int destY)
+    {
+        ArgumentNullException.ThrowIfNull(graphics);
+        graphics.ReadPixels(this, source, destX, destY);
+    }
+
     /// <summary>Samples with bilinear filtering at texture coordinates (0,0) = bottom-left, (1,1) = top-right.</summary>
     public Color GetPixelBilinear(float u, float v)
     {
