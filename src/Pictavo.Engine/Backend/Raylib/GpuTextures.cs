@@ -1,0 +1,86 @@
+using System.Runtime.CompilerServices;
+using Pictavo.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace Pictavo.Engine.Backend.RaylibBackend;
+
+/// <summary>
+/// GPU copies of engine textures, uploaded when a texture's version changed since the last upload.
+/// Rows are uploaded as stored (row 0 = bottom), so 3D UVs need no flip and 2D draws flip the source rectangle.
+/// </summary>
+/// <remarks>Main thread only, and only while the window is open.</remarks>
+public static class GpuTextures
+{
+    private sealed class Entry
+    {
+        public RlTexture Texture;
+        public int Version = -1;
+        public int Width, Height;
+    }
+
+    private static readonly ConditionalWeakTable<Texture, Entry> Entries = new();
+    private static readonly List<Entry> Live = [];
+
+    /// <summary>The uploaded texture for <paramref name="texture"/>; uploads first when it changed.</summary>
+    public static RlTexture Get(Texture texture)
+    {
+        var entry = Entries.GetValue(texture, static _ => new Entry());
+        if (entry.Version == texture.Version && entry.Texture.Id != 0) return entry.Texture;
+        var pixels = texture.GetPixels32();
+        if (pixels.Length != texture.Width * texture.Height)
+            throw new InvalidOperationException($"Texture '{texture.Name}' has {pixels.Length} pixels, expected {texture.Width}x{texture.Height}.");
+        if (entry.Texture.Id == 0 || entry.Width != texture.Width || entry.Height != texture.Height)
+        {
+            if (entry.Texture.Id != 0) RL.UnloadTexture(entry.Texture);
+            else Live.Add(entry);
+            unsafe
+            {
+                fixed (Color32* p = pixels)
+                {
+                    var image = new Raylib_cs.Image
+                    {
+                        Data = p,
+                        Width = texture.Width,
+                        Height = texture.Height,
+                        Mipmaps = 1,
+                        Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+                    };
+                    entry.Texture = RL.LoadTextureFromImage(image);
+                }
+            }
+            entry.Width = texture.Width;
+            entry.Height = texture.Height;
+        }
+        else
+        {
+            unsafe
+            {
+                fixed (Color32* p = pixels) RL.UpdateTexture(entry.Texture, p);
+            }
+        }
+        var filter = texture.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear;
+        RL.SetTextureFilter(entry.Texture, filter);
+        RL.SetTextureWrap(entry.Texture, texture.WrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
+        entry.Version = texture.Version;
+        return entry.Texture;
+    }
+
+    /// <summary>Frees every GPU texture (at window close).</summary>
+    public static void ReleaseAll()
+    {
+        foreach (var e in Live)
+            if (e.Texture.Id != 0) { RL.UnloadTexture(e.Texture); e.Texture = default; e.Version = -1; }
+        Live.Clear();
+    }
+}
+
+/// <summary>Something drawn over the 3D view in screen space (interface canvases, immediate-mode passes, hints).</summary>
+public interface IOverlayDrawer
+{
+    /// <summary>Lower orders draw first (further back).</summary>
+    int OverlayOrder { get; }
+
+    /// <summary>Called inside the frame's drawing, after every camera rendered.</summary>
+    void DrawOverlay(Engine engine);
+}
