@@ -127,7 +127,7 @@ public sealed partial class Engine
         for (int i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
             var (target, due) = _delayedDestroys[i];
-            if (now + 1e-9 < due) continue;
+            if (now + 1e-5 < due) continue;
             _delayedDestroys.RemoveAt(i);
             if (!_destroyQueue.Contains(target)) _destroyQueue.Add(target);
         }

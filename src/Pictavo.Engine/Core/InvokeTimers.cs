@@ -46,7 +46,7 @@ public sealed class InvokeTimers
         {
             var e = _entries[i];
             if (e.Cancelled || !e.Owner.IsAlive) { e.Cancelled = true; continue; }
-            if (now < e.Due - 1e-9) continue;
+            if (now < e.Due - 1e-5) continue;
             // Like sequences, delayed calls belong to the behaviour's life, not to its enabled flag.
             if (e.Repeat > 0) e.Due += e.Repeat;
             else e.Cancelled = true;

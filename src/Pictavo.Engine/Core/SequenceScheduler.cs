@@ -58,8 +58,8 @@ public sealed class SequenceScheduler
         return w.Kind switch
         {
             Wait.WaitKind.NextFrame => s.YieldFrame < _engine.Time.FrameCount,
-            Wait.WaitKind.Seconds => _engine.Time.TimeAsDouble - s.WaitStart >= w.Duration - 1e-9,
-            Wait.WaitKind.RealSeconds => _engine.Time.UnscaledTimeAsDouble - s.WaitStart >= w.Duration - 1e-9,
+            Wait.WaitKind.Seconds => _engine.Time.TimeAsDouble - s.WaitStart >= w.Duration - 1e-5,
+            Wait.WaitKind.RealSeconds => _engine.Time.UnscaledTimeAsDouble - s.WaitStart >= w.Duration - 1e-5,
             Wait.WaitKind.Until => SafeCondition(s, w.Condition!),
             _ => false,
         };
