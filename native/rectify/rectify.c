@@ -4,6 +4,10 @@
 #include <stddef.h>
 #include <string.h>
 
+#if defined(__SSE2__)
+#include <emmintrin.h>
+#endif
+
 enum Format { FMT_RGB24, FMT_RGBA, FMT_RGB565, FMT_NV21, FMT_GRAY };
 
 #define ALWAYS_INLINE static inline __attribute__((always_inline))
@@ -115,10 +119,38 @@ ALWAYS_INLINE uint64_t fetch(int fmt, const Frame *fr, int x, int y) {
     }
 }
 
+ALWAYS_INLINE uint32_t blend(uint64_t p00, uint64_t p10, uint64_t p01, uint64_t p11, uint32_t fx, uint32_t fy) {
+    uint32_t w11 = (fx * fy + SUB / 2) >> SUB_BITS;
+    uint32_t w10 = fx - w11, w01 = fy - w11, w00 = SUB - fx - fy + w11;
+    uint64_t acc = p00 * w00 + p10 * w10 + p01 * w01 + p11 * w11 + 0x0000008000800080ull;
+    return (uint32_t)((acc >> 8) & 0xFFu) | (uint32_t)((acc >> 16) & 0xFF00u) | (uint32_t)((acc >> 24) & 0xFF0000u) |
+           0xFF000000u;
+}
+
+#if defined(__SSE2__)
+/* Two neighbouring RGB24 pixels of two rows, 7-bit weights: rows blended exactly in 16 bits, then columns
+ * in 32 bits with one rounding. */
+ALWAYS_INLINE uint32_t blend_rgb24_sse2(const uint8_t *p, size_t stride, uint32_t fx, uint32_t fy) {
+    const __m128i zero = _mm_setzero_si128();
+    __m128i top = _mm_unpacklo_epi8(_mm_loadl_epi64((const __m128i *)(const void *)p), zero);
+    __m128i bottom = _mm_unpacklo_epi8(_mm_loadl_epi64((const __m128i *)(const void *)(p + stride)), zero);
+    __m128i rows = _mm_add_epi16(_mm_mullo_epi16(top, _mm_set1_epi16((short)(128 - fy))),
+                                 _mm_mullo_epi16(bottom, _mm_set1_epi16((short)fy)));
+    __m128i pairs = _mm_unpacklo_epi16(rows, _mm_srli_si128(rows, 6));
+    __m128i sums = _mm_madd_epi16(pairs, _mm_set1_epi32((int)((fx << 16) | (128 - fx))));
+    sums = _mm_srli_epi32(_mm_add_epi32(sums, _mm_set1_epi32(1 << 13)), 14);
+    __m128i bytes = _mm_packus_epi16(_mm_packs_epi32(sums, zero), zero);
+    return ((uint32_t)_mm_cvtsi128_si32(bytes) & 0x00FFFFFFu) | 0xFF000000u;
+}
+#endif
+
 ALWAYS_INLINE void sample_row(int fmt, const Frame *fr, const int32_t *ex, const int32_t *ey, int n,
                               uint32_t *out) {
     const uint32_t wfix = (uint32_t)fr->width << SUB_BITS, hfix = (uint32_t)fr->height << SUB_BITS;
     const int wmax = fr->width - 1, hmax = fr->height - 1;
+    /* all four neighbours inside, and no wide load (8 bytes from an RGB24 pixel) reaches past the frame */
+    const uint32_t fastW = (uint32_t)(fr->width - 3), fastH = (uint32_t)(fr->height - 1);
+    const size_t stride = (size_t)fr->stride;
     for (int i = 0; i < n; i++) {
         int sx = ex[i], sy = ey[i];
         if ((uint32_t)sx >= wfix || (uint32_t)sy >= hfix) {
@@ -130,34 +162,67 @@ ALWAYS_INLINE void sample_row(int fmt, const Frame *fr, const int32_t *ex, const
         sy -= SUB / 2;
         int ix = sx >> SUB_BITS, iy = sy >> SUB_BITS;
         uint32_t fx = (uint32_t)sx & (SUB - 1), fy = (uint32_t)sy & (SUB - 1);
+#if defined(__SSE2__)
+        if (fmt == FMT_RGB24 && (uint32_t)ix < fastW && (uint32_t)iy < fastH) {
+            const uint8_t *p = fr->pixels + (size_t)iy * stride + (size_t)ix * 3u;
+            out[i] = blend_rgb24_sse2(p, stride, fx >> 1, fy >> 1);
+            continue;
+        }
+#endif
+        if ((fmt == FMT_RGB24 || fmt == FMT_RGBA) && (uint32_t)ix < fastW && (uint32_t)iy < fastH) {
+            const int bpp = fmt == FMT_RGB24 ? 3 : 4;
+            const uint8_t *p = fr->pixels + (size_t)iy * stride + (size_t)ix * bpp;
+            out[i] = blend(widen_rgb(load32(p)), widen_rgb(load32(p + bpp)), widen_rgb(load32(p + stride)),
+                           widen_rgb(load32(p + stride + bpp)), fx, fy);
+            continue;
+        }
         int x0 = ix < 0 ? 0 : ix, x1 = ix + 1 > wmax ? wmax : ix + 1;
         int y0 = iy < 0 ? 0 : iy, y1 = iy + 1 > hmax ? hmax : iy + 1;
-        uint64_t p00 = fetch(fmt, fr, x0, y0), p10 = fetch(fmt, fr, x1, y0);
-        uint64_t p01 = fetch(fmt, fr, x0, y1), p11 = fetch(fmt, fr, x1, y1);
-        uint32_t w11 = (fx * fy + SUB / 2) >> SUB_BITS;
-        uint32_t w10 = fx - w11, w01 = fy - w11, w00 = SUB - fx - fy + w11;
-        uint64_t acc = p00 * w00 + p10 * w10 + p01 * w01 + p11 * w11 + 0x0000008000800080ull;
-        out[i] = (uint32_t)((acc >> 8) & 0xFFu) | (uint32_t)((acc >> 16) & 0xFF00u) |
-                 (uint32_t)((acc >> 24) & 0xFF0000u) | 0xFF000000u;
+        out[i] = blend(fetch(fmt, fr, x0, y0), fetch(fmt, fr, x1, y0), fetch(fmt, fr, x0, y1), fetch(fmt, fr, x1, y1),
+                       fx, fy);
     }
+}
+
+ALWAYS_INLINE int32_t to_fixed(float s) {
+    return (int32_t)(s + (2048.0f + 0.5f)) - 2048;
 }
 
 static void project_chunk(float xa, float xb, float ya, float yb, float da, float db, int x0, int n,
                           int32_t *ex, int32_t *ey) {
-    for (int i = 0; i < n; i++) {
-        float t = (float)(x0 + i);
-        float den = da * t + db;
-        float sx = (xa * t + xb) / den * (float)SUB;
-        float sy = (ya * t + yb) / den * (float)SUB;
+    int i = 0;
+#if defined(__SSE2__)
+    /* SSE2 is part of x86-64 itself, so this needs no machine-specific flags */
+    const __m128 vxa = _mm_set1_ps(xa * SUB), vxb = _mm_set1_ps(xb * SUB), vya = _mm_set1_ps(ya * SUB),
+                 vyb = _mm_set1_ps(yb * SUB), vda = _mm_set1_ps(da), vdb = _mm_set1_ps(db);
+    const __m128 eps = _mm_set1_ps(1e-12f), lo = _mm_set1_ps(OUTSIDE_FIX), hi = _mm_set1_ps(FAR_FIX);
+    const __m128 bias = _mm_set1_ps(2048.0f + 0.5f), step = _mm_set1_ps(4.0f);
+    const __m128i unbias = _mm_set1_epi32(2048);
+    __m128 t = _mm_add_ps(_mm_set1_ps((float)x0), _mm_set_ps(3.0f, 2.0f, 1.0f, 0.0f));
+    for (; i + 4 <= n; i += 4, t = _mm_add_ps(t, step)) {
+        __m128 den = _mm_add_ps(_mm_mul_ps(vda, t), vdb);
+        __m128 sx = _mm_div_ps(_mm_add_ps(_mm_mul_ps(vxa, t), vxb), den);
+        __m128 sy = _mm_div_ps(_mm_add_ps(_mm_mul_ps(vya, t), vyb), den);
         /* behind the horizon (a folded quadrilateral) or not a number: outside */
-        int ok = den > 1e-12f && sx == sx && sy == sy;
-        sx = ok ? sx : OUTSIDE_FIX;
-        sy = ok ? sy : OUTSIDE_FIX;
+        __m128 ok = _mm_and_ps(_mm_cmpgt_ps(den, eps), _mm_and_ps(_mm_cmpord_ps(sx, sx), _mm_cmpord_ps(sy, sy)));
+        sx = _mm_or_ps(_mm_and_ps(ok, sx), _mm_andnot_ps(ok, lo));
+        sy = _mm_or_ps(_mm_and_ps(ok, sy), _mm_andnot_ps(ok, lo));
+        sx = _mm_min_ps(_mm_max_ps(sx, lo), hi);
+        sy = _mm_min_ps(_mm_max_ps(sy, lo), hi);
+        _mm_storeu_si128((__m128i *)(void *)(ex + i), _mm_sub_epi32(_mm_cvttps_epi32(_mm_add_ps(sx, bias)), unbias));
+        _mm_storeu_si128((__m128i *)(void *)(ey + i), _mm_sub_epi32(_mm_cvttps_epi32(_mm_add_ps(sy, bias)), unbias));
+    }
+#endif
+    for (; i < n; i++) {
+        float t1 = (float)(x0 + i);
+        float den = da * t1 + db;
+        float sx = (xa * SUB * t1 + xb * SUB) / den;
+        float sy = (ya * SUB * t1 + yb * SUB) / den;
+        if (!(den > 1e-12f) || sx != sx || sy != sy) sx = sy = OUTSIDE_FIX;
         sx = sx < OUTSIDE_FIX ? OUTSIDE_FIX : (sx > FAR_FIX ? FAR_FIX : sx);
         sy = sy < OUTSIDE_FIX ? OUTSIDE_FIX : (sy > FAR_FIX ? FAR_FIX : sy);
         /* +0.5 rounds; the positive offset makes truncation a floor for the negatives kept */
-        ex[i] = (int32_t)(sx + (2048.0f + 0.5f)) - 2048;
-        ey[i] = (int32_t)(sy + (2048.0f + 0.5f)) - 2048;
+        ex[i] = to_fixed(sx);
+        ey[i] = to_fixed(sy);
     }
 }
 

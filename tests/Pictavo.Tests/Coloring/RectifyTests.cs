@@ -37,7 +37,8 @@ public sealed class RectifyTests
         var expected = warp.Warp(CaptureImages.Rgb24(decoded), FrameWidth, FrameHeight, TextureFormat.RGB24, CaptureImages.TiltedPage);
 
         var (mean, max) = CaptureImages.Difference(actual, expected);
-        int tolerance = format == TextureFormat.YUY2 ? 2 : 0;
+        // One level for the fast RGB24 kernel's coarser weights; NV21 also rounds its conversion.
+        int tolerance = format == TextureFormat.YUY2 ? 2 : 1;
         Assert.True(max <= tolerance, $"{format}: mean {mean:F3}, max {max}");
         Assert.All(actual, p => Assert.Equal(255, p.A));
     }
