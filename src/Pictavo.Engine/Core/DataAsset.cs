@@ -40,6 +40,9 @@ public abstract class DataAsset : EngineObject
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
 
+    /// <summary>Destroys the asset at once: disable and destroy hooks, then it answers IsAlive false.</summary>
+    public void DestroyAsset() => DestroyNow();
+
     internal void DestroyNow()
     {
         if (!IsAlive) return;

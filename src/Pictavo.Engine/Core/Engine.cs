@@ -174,6 +174,10 @@ public sealed partial class Engine : IDisposable
     public void Dispose()
     {
         if (!HasQuit) Quit();
+        // Everything dies with the engine, so references held in static accessors answer not alive.
+        foreach (var scene in new[] { ActiveScene, PersistentScene })
+            foreach (var root in scene.RootObjects.ToArray()) Lifecycle.DestroyObjectNow(root);
+        foreach (var asset in _assets.ToArray()) asset.DestroyNow();
         Log.Dispose();
         if (_current == this) _current = null;
     }
