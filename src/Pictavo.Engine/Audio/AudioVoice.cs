@@ -133,6 +133,11 @@ public sealed partial class AudioVoice : IDisposable
 
     public AudioMixer Mixer => _mixer;
 
+    internal int OneShotCount
+    {
+        get { lock (_gate) return _oneShots.Count; }
+    }
+
     /// <summary>Start the main clip: from the beginning if it was already playing or paused, else from <see cref="Time"/>.</summary>
     public void Play()
     {

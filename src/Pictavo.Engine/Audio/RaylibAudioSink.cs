@@ -36,7 +36,7 @@ public sealed unsafe class RaylibAudioSink : IAudioSink
             }
             if (!Raylib.IsAudioDeviceReady())
             {
-                if (opened) Raylib.CloseAudioDevice();
+                // A device that failed to open must not be closed: Raylib only warns, but there is nothing to close.
                 log?.Warning("No audio device; sound is mixed on the frame clock and not heard.");
                 return null;
             }
