@@ -198,6 +198,7 @@ public sealed partial class AudioVoice : IDisposable
         _mainPlaying = false;
         _paused = false;
         _oneShots.Clear();
+        Array.Clear(_history);
     }
 
     private void Seek(double frame)

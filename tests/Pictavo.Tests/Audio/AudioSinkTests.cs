@@ -68,4 +68,28 @@ public sealed class AudioSinkTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void Recording_CutOffWithoutStop_StillReadsAsWav_UpToTheLastSecond()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"cut-{Guid.NewGuid():N}.wav");
+        using var mixer = new AudioMixer();
+        try
+        {
+            var sink = new NullAudioSink(mixer);
+            mixer.StartRecording(path);
+            sink.Advance(2.5);
+
+            // As if the process died here: read the file while the recorder still holds it open.
+            using var open = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            var clip = AudioClip.ReadWav(open, "cut");
+            Assert.Equal(2, clip.Channels);
+            Assert.InRange(clip.Length, 1.9f, 2.5f);
+        }
+        finally
+        {
+            mixer.StopRecording();
+            File.Delete(path);
+        }
+    }
 }
