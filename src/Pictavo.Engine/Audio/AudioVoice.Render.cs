@@ -1,0 +1,113 @@
+namespace Pictavo.Engine.Audio;
+
+public sealed partial class AudioVoice
+{
+    internal const int HistoryLength = 2 * AudioMixer.MaxSpectrumBins;
+    private readonly float[] _history = new float[HistoryLength];
+    private int _historyWrite;
+    private int _silentFrames = HistoryLength;
+
+    /// <summary>Add this voice's next block into <paramref name="mix"/> (interleaved stereo). Called with the lock held.</summary>
+    internal void Render(Span<float> mix, Span<float> scratch)
+    {
+        int frames = mix.Length / 2;
+        bool active = !_paused && !_removed && (_mainPlaying || _oneShots.Count > 0);
+        if (!active)
+        {
+            RecordSilence(frames);
+            return;
+        }
+
+        var own = scratch[..mix.Length];
+        own.Clear();
+        float gain = _mute ? 0f : _volume;
+        float left = gain * (_pan > 0 ? 1f - _pan : 1f);
+        float right = gain * (_pan < 0 ? 1f + _pan : 1f);
+
+        if (_mainPlaying)
+        {
+            var clip = _clip!;
+            _mainPlaying = RenderClip(clip, ref _position, Step(clip), _loop, left, right, own);
+        }
+        for (int i = _oneShots.Count - 1; i >= 0; i--)
+        {
+            var shot = _oneShots[i];
+            if (!RenderClip(shot.Clip, ref shot.Position, Step(shot.Clip), false, left * shot.Scale, right * shot.Scale, own))
+                _oneShots.RemoveAt(i);
+        }
+
+        for (int i = 0; i < mix.Length; i++) mix[i] += own[i];
+        for (int f = 0; f < frames; f++)
+        {
+            _history[_historyWrite] = own[2 * f];
+            _historyWrite = (_historyWrite + 1) & (HistoryLength - 1);
+        }
+        _silentFrames = 0;
+    }
+
+    private double Step(AudioClip clip) => _pitch * (double)clip.Frequency / AudioMixer.SampleRate;
+
+    private void RecordSilence(int frames)
+    {
+        if (_silentFrames >= HistoryLength) return;
+        for (int f = 0; f < frames; f++)
+        {
+            _history[_historyWrite] = 0f;
+            _historyWrite = (_historyWrite + 1) & (HistoryLength - 1);
+        }
+        _silentFrames += frames;
+    }
+
+    /// <summary>
+    /// Resample <paramref name="clip"/> from <paramref name="position"/> by linear interpolation into
+    /// <paramref name="dst"/>; returns false once a clip that does not loop has ended (position is then 0).
+    /// </summary>
+    /// <remarks>When looping, the sample after the last one is the first, so the seam interpolates like any other pair.</remarks>
+    internal static bool RenderClip(AudioClip clip, ref double position, double step, bool loop, float left, float right, Span<float> dst)
+    {
+        float[] d = clip.RawData;
+        int length = clip.Samples;
+        if (length == 0) return false;
+        bool stereo = clip.Channels == 2;
+        int frames = dst.Length / 2;
+        double pos = position;
+        for (int f = 0; f < frames; f++)
+        {
+            int i = (int)pos;
+            float frac = (float)(pos - i);
+            int j = i + 1;
+            bool hasNext = j < length;
+            if (!hasNext && loop) { j = 0; hasNext = true; }
+            float l, r;
+            if (stereo)
+            {
+                float al = d[2 * i], ar = d[2 * i + 1];
+                float bl = hasNext ? d[2 * j] : 0f, br = hasNext ? d[2 * j + 1] : 0f;
+                l = al + (bl - al) * frac;
+                r = ar + (br - ar) * frac;
+            }
+            else
+            {
+                float a = d[i], b = hasNext ? d[j] : 0f;
+                l = r = a + (b - a) * frac;
+            }
+            dst[2 * f] += l * left;
+            dst[2 * f + 1] += r * right;
+
+            pos += step;
+            if (pos >= length || pos < 0)
+            {
+                if (!loop)
+                {
+                    position = 0;
+                    return false;
+                }
+                pos %= length;
+                if (pos < 0) pos += length;
+                if (pos >= length) pos = 0;
+            }
+        }
+        position = pos;
+        return true;
+    }
+}
