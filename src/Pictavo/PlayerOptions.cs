@@ -12,6 +12,7 @@ public sealed record PlayerOptions
     public string? LogFile { get; init; }
     public bool Stats { get; init; }
     public bool Help { get; init; }
+    public string? Script { get; init; }
 
     public const string Usage = """
         Usage: Pictavo [options]
@@ -21,6 +22,7 @@ public sealed record PlayerOptions
           --data-dir DIR      persistent data folder (stored settings, log, screenshots)
           --log FILE          also write the log to FILE
           --stats             at exit print frame count, median / p99 / max CPU ms per frame, peak working set
+          --script FILE       run the visitor actions and checks in FILE, then quit (exit 3 when one fails)
           --help              show this text
         """;
 
@@ -50,7 +52,7 @@ public sealed record PlayerOptions
                     }
                     o = o with { Frames = frames };
                     break;
-                case "--scene" or "--data-dir" or "--log":
+                case "--scene" or "--data-dir" or "--log" or "--script":
                     if (Value() is not { } v)
                     {
                         error = $"Option {a} needs a value.";
@@ -60,6 +62,7 @@ public sealed record PlayerOptions
                     {
                         "--scene" => o with { Scene = v },
                         "--data-dir" => o with { DataDir = v },
+                        "--script" => o with { Script = v },
                         _ => o with { LogFile = v },
                     };
                     break;

@@ -9,6 +9,7 @@ public static class Program
 {
     public const int ExitOk = 0;
     public const int ExitUsage = 2;
+    public const int ExitScriptFailed = 3;
 
     public static int Main(string[] args)
     {
@@ -55,12 +56,36 @@ public static class Program
         SceneCatalog.RegisterAll(engine.SceneRegistry);
         engine.LoadScene(sceneName);
 
+        if (options.Headless && options.Frames == null && options.Script == null)
+        {
+            Console.Error.WriteLine("A headless run needs --frames N or --script FILE.");
+            return ExitUsage;
+        }
+
+        ScriptRunner? script = null;
+        if (options.Script != null)
+        {
+            if (!File.Exists(options.Script))
+            {
+                Console.Error.WriteLine($"Script file '{options.Script}' not found.");
+                return ExitUsage;
+            }
+            var input = engine.SimulatedInput;
+            if (!options.Headless) engine.Input.Injected = input;
+            script = ScriptRunner.FromFile(engine, options.Script, input);
+        }
+
         var stats = options.Stats ? new FrameStats() : null;
-        if (options.Headless) HeadlessHost.Run(engine, options.Frames, 1f / 60f, stats);
-        else RaylibWindow.Run(engine, "Pictavo", options.Frames, stats);
+        if (options.Headless) HeadlessHost.Run(engine, options.Frames, 1f / 60f, stats, script);
+        else RaylibWindow.Run(engine, "Pictavo", options.Frames, stats, script);
 
         engine.Quit();
         if (stats != null) Console.WriteLine(stats.Format());
+        if (script is { State: ScriptRunner.RunState.Failed })
+        {
+            Console.Error.WriteLine(script.FailureReason);
+            return ExitScriptFailed;
+        }
         return ExitOk;
     }
 }

@@ -28,8 +28,16 @@ public sealed class Input
 
     internal Input(Screen screen) => _screen = screen;
 
+    private readonly RawInputState _injectedRaw = new();
+
     /// <summary>The raw device source; tests use <see cref="SimulatedInput"/>.</summary>
     public IInputSource? Source { get; set; }
+
+    /// <summary>
+    /// Input laid over the device's (scripts in a window): its keys add to the device's, and while it
+    /// holds a touch or a mouse button its pointer replaces the device's.
+    /// </summary>
+    public IInputSource? Injected { get; set; }
 
     /// <summary>Gives the accelerometer when no raw value is reported (the AR device sets it).</summary>
     public Func<Vector3>? AccelerometerProvider { get; set; }
@@ -67,6 +75,7 @@ public sealed class Input
         _raw.Wheel = 0;
         _raw.TypedText = "";
         Source?.Poll(_raw);
+        if (Injected != null && Injected != Source) MergeInjected();
 
         _down.Clear();
         _up.Clear();
@@ -92,6 +101,23 @@ public sealed class Input
         Acceleration = _raw.Accelerometer ?? AccelerometerProvider?.Invoke() ?? new Vector3(0, 0, -1);
 
         BuildTouches();
+    }
+
+    private void MergeInjected()
+    {
+        _injectedRaw.Wheel = 0;
+        _injectedRaw.TypedText = "";
+        Injected!.Poll(_injectedRaw);
+        _raw.KeysHeld.UnionWith(_injectedRaw.KeysHeld);
+        _raw.Wheel += _injectedRaw.Wheel;
+        _raw.TypedText += _injectedRaw.TypedText;
+        if (_injectedRaw.Accelerometer is { } a) _raw.Accelerometer = a;
+        bool pointer = _injectedRaw.TouchPoints.Count > 0 || _injectedRaw.MouseButtons.Any(b => b);
+        if (!pointer) return;
+        _raw.MousePosition = _injectedRaw.MousePosition;
+        for (int i = 0; i < 3; i++) _raw.MouseButtons[i] = _injectedRaw.MouseButtons[i];
+        _raw.TouchPoints.Clear();
+        _raw.TouchPoints.AddRange(_injectedRaw.TouchPoints);
     }
 
     private Vector2 FromTopLeft(Vector2 p) => new(p.X, _screen.Height - p.Y);

@@ -4,11 +4,20 @@ namespace Pictavo.Engine.Hosting;
 public static class HeadlessHost
 {
     /// <summary>Steps until <paramref name="maxFrames"/> (if given) or until quit is requested.</summary>
-    public static void Run(Engine engine, int? maxFrames, float frameDuration, FrameStats? stats, Func<bool>? keepRunning = null)
+    public static void Run(Engine engine, int? maxFrames, float frameDuration, FrameStats? stats, ScriptRunner? script = null)
     {
         for (long frame = 0; maxFrames is not { } max || frame < max; frame++)
         {
-            if (engine.QuitRequested || (keepRunning != null && !keepRunning())) break;
+            if (engine.QuitRequested) break;
+            if (script != null)
+            {
+                script.BeforeFrame();
+                if (script.State != ScriptRunner.RunState.Running) break;
+            }
+            else if (maxFrames == null)
+            {
+                throw new ArgumentException("A headless run needs a frame count or a script.", nameof(maxFrames));
+            }
             stats?.BeginFrame();
             engine.Step(frameDuration);
             stats?.EndFrame();

@@ -17,7 +17,7 @@ public static class RaylibWindow
     /// <summary>True while a window is open in this process (GPU calls are then allowed on the main thread).</summary>
     public static bool IsOpen { get; private set; }
 
-    public static void Run(Engine engine, string title, int? maxFrames, FrameStats? stats, Action<Engine>? afterLastFrame = null)
+    public static void Run(Engine engine, string title, int? maxFrames, FrameStats? stats, ScriptRunner? script = null, Action<Engine>? afterLastFrame = null)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -40,6 +40,11 @@ public static class RaylibWindow
                 // The first frame's duration would include start-up; count it as one nominal frame.
                 float dt = first ? 1f / 60f : Math.Min(RL.GetFrameTime(), 0.25f);
                 first = false;
+                if (script != null)
+                {
+                    script.BeforeFrame();
+                    if (script.State != ScriptRunner.RunState.Running) break;
+                }
                 stats?.BeginFrame();
                 RL.BeginDrawing();
                 engine.Step(dt);
