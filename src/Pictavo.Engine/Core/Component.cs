@@ -25,6 +25,7 @@ public abstract class Component : EngineObject
     public EngineRandom Random => Engine.Random;
     public StoredSettings StoredSettings => Engine.StoredSettings;
     public Screen Screen => Engine.Screen;
+    public DeviceInfo Device => Engine.Device;
 
     public override string Name
     {

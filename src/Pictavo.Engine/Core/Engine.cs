@@ -91,6 +91,7 @@ public sealed partial class Engine : IDisposable
         Input = new Input(Screen) { Source = Options.Headless ? SimulatedInput : null };
         Random = new EngineRandom(Options.Seed);
         StoredSettings = Options.DataDir != null ? new StoredSettings(PersistentDataPath, Log) : new StoredSettings();
+        Device = new DeviceInfo(this);
         Lifecycle = new Lifecycle(this);
         Sequences = new SequenceScheduler(this);
         Timers = new InvokeTimers(this);
@@ -113,6 +114,7 @@ public sealed partial class Engine : IDisposable
     public Screen Screen { get; }
     public EngineRandom Random { get; }
     public StoredSettings StoredSettings { get; }
+    public DeviceInfo Device { get; }
     public SequenceScheduler Sequences { get; }
     public InvokeTimers Timers { get; }
     internal Lifecycle Lifecycle { get; }

@@ -25,6 +25,9 @@ public sealed class Screen
     public bool AutorotateToLandscapeLeft { get; set; } = true;
     public bool AutorotateToLandscapeRight { get; set; } = true;
 
+    /// <summary>Frames to wait for the display's vertical sync; 0 switches it off.</summary>
+    public int VSyncCount { get; set; }
+
     /// <summary>Keep the display awake (a kiosk never sleeps).</summary>
     public bool NeverSleep { get; set; } = true;
 
