@@ -23,7 +23,7 @@ public sealed unsafe partial class FeedRenderer
             pose.CameraToWorldDirection(new Vector3(0, 1f / k.Fy, 0)));
         var plans = Plan(targets, pose, k);
         bool blur = _options.Blur;
-        if (blur && _scratch.Length != Width * Height) _scratch = new uint[Width * Height];
+        if (blur && _scratch.Length != Pixels.Length) _scratch = new byte[Pixels.Length];
         var gain = _options.HasGain ? GainMap() : null;
         uint seed = (uint)_options.NoiseSeed * 0x9E3779B1u + (uint)FramesRendered * 0x85EBCA77u;
         int bands = (Height + BandRows - 1) / BandRows;
@@ -37,27 +37,28 @@ public sealed unsafe partial class FeedRenderer
             int end = Math.Min(Height, (band + 1) * BandRows);
             for (int y = band * BandRows; y < end; y++)
             {
-                TableDepth(y, rays, depth);
+                depth.Fill(float.PositiveInfinity);
                 covered.Clear();
                 foreach (var plan in plans)
                 {
                     if (y >= plan.Y0 && y <= plan.Y1) ShadeTarget(y, rays, plan, row, depth, covered);
                 }
-                ShadeTable(y, rays, row, depth, covered);
-                if (blur) BlurRow(row, _scratch.AsSpan(y * Width, Width));
-                else Finish(y, row, Pixels.AsSpan(y * Width * 3, Width * 3), gain, seed);
+                ShadeTable(y, rays, row, covered);
+                // With blur, noise waits for the second pass: the sensor adds it after the optics.
+                Finish(y, row, (blur ? _scratch : Pixels).AsSpan(y * Width * 3, Width * 3), gain, blur ? 0 : _options.Noise, seed);
             }
         });
 
         if (!blur) return;
         Parallel.For(0, bands, parallel, band =>
         {
-            Span<uint> row = stackalloc uint[Width];
+            Span<ushort> sums = stackalloc ushort[Width * 3];
             int end = Math.Min(Height, (band + 1) * BandRows);
             for (int y = band * BandRows; y < end; y++)
             {
-                BlurColumn(y, row);
-                Finish(y, row, Pixels.AsSpan(y * Width * 3, Width * 3), gain, seed);
+                var dst = Pixels.AsSpan(y * Width * 3, Width * 3);
+                Blur(y, sums, dst);
+                AddNoise(y, dst, seed);
             }
         });
     }

@@ -1,42 +1,42 @@
+using System.Numerics;
+
 namespace Pictavo.Platform.Tracking;
 
 public sealed unsafe partial class FeedRenderer
 {
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private static uint Tent(uint l, uint c, uint r)
+    /// <summary>3 x 3 tent blur of one RGB24 row of the scratch frame into <paramref name="dst"/>, vectorised.</summary>
+    private void Blur(int y, Span<ushort> sums, Span<byte> dst)
     {
-        uint rb = (l & LaneMask) + 2 * (c & LaneMask) + (r & LaneMask) + 0x00020002u;
-        uint ga = (l >> 8 & LaneMask) + 2 * (c >> 8 & LaneMask) + (r >> 8 & LaneMask) + 0x00020002u;
-        return (rb >> 2 & LaneMask) | (ga >> 2 & LaneMask) << 8;
-    }
-
-    private static void BlurRow(ReadOnlySpan<uint> src, Span<uint> dst)
-    {
-        int n = src.Length;
-        fixed (uint* s = src)
-        fixed (uint* d = dst)
+        int stride = Width * 3;
+        var above = _scratch.AsSpan(Math.Min(y + 1, Height - 1) * stride, stride);
+        var here = _scratch.AsSpan(y * stride, stride);
+        var below = _scratch.AsSpan(Math.Max(y - 1, 0) * stride, stride);
+        int n = Vector<byte>.Count, h = Vector<ushort>.Count, i = 0;
+        for (; i + n <= stride; i += n)
         {
-            d[0] = Tent(s[0], s[0], s[Math.Min(1, n - 1)]);
-            for (int x = 1; x < n - 1; x++) d[x] = Tent(s[x - 1], s[x], s[x + 1]);
-            if (n > 1) d[n - 1] = Tent(s[n - 2], s[n - 1], s[n - 1]);
+            Vector.Widen(new Vector<byte>(above[i..]), out var a0, out var a1);
+            Vector.Widen(new Vector<byte>(here[i..]), out var b0, out var b1);
+            Vector.Widen(new Vector<byte>(below[i..]), out var c0, out var c1);
+            (a0 + b0 + b0 + c0).CopyTo(sums[i..]);
+            (a1 + b1 + b1 + c1).CopyTo(sums[(i + h)..]);
         }
-    }
+        for (; i < stride; i++) sums[i] = (ushort)(above[i] + 2 * here[i] + below[i]);
 
-    private void BlurColumn(int y, Span<uint> dst)
-    {
-        int w = Width;
-        fixed (uint* all = _scratch)
-        fixed (uint* d = dst)
+        var round = new Vector<ushort>(8);
+        i = 3;
+        for (; i + n + 3 <= stride; i += n)
         {
-            uint* above = all + Math.Min(y + 1, Height - 1) * w, here = all + y * w, below = all + Math.Max(y - 1, 0) * w;
-            for (int x = 0; x < w; x++) d[x] = Tent(above[x], here[x], below[x]);
+            var lo = (new Vector<ushort>(sums[(i - 3)..]) + new Vector<ushort>(sums[i..]) * 2 + new Vector<ushort>(sums[(i + 3)..]) + round) >> 4;
+            var hi = (new Vector<ushort>(sums[(i - 3 + h)..]) + new Vector<ushort>(sums[(i + h)..]) * 2 + new Vector<ushort>(sums[(i + 3 + h)..]) + round) >> 4;
+            Vector.Narrow(lo, hi).CopyTo(dst[i..]);
         }
+        for (int j = 0; j < 3; j++) dst[j] = (byte)((3 * sums[j] + sums[Math.Min(j + 3, stride - 1)] + 8) >> 4);
+        for (; i < stride; i++) dst[i] = (byte)((sums[i - 3] + 2 * sums[i] + sums[i + 3 < stride ? i + 3 : i] + 8) >> 4);
     }
 
-    /// <summary>Applies light falloff and sensor noise to one packed row and writes it out as RGB24.</summary>
-    private void Finish(int y, ReadOnlySpan<uint> src, Span<byte> dst, ushort[]? gain, uint seed)
+    /// <summary>Applies light falloff, and noise when given, to one packed row and writes it out as RGB24.</summary>
+    private void Finish(int y, ReadOnlySpan<uint> src, Span<byte> dst, ushort[]? gain, float noise, uint seed)
     {
-        int amplitude = (int)(_options.Noise * 256f);
         int w = Width;
         fixed (uint* s = src)
         fixed (byte* d = dst)
@@ -52,15 +52,25 @@ public sealed unsafe partial class FeedRenderer
                     c = ((c & LaneMask) * k >> 8 & LaneMask) | (((c >> 8) & 0xFFu) * k & 0xFF00u);
                 }
                 byte* o = d + x * 3;
-                if (amplitude <= 0)
-                {
-                    o[0] = (byte)c; o[1] = (byte)(c >> 8); o[2] = (byte)(c >> 16);
-                    continue;
-                }
+                o[0] = (byte)c; o[1] = (byte)(c >> 8); o[2] = (byte)(c >> 16);
+            }
+        }
+        if (noise > 0) AddNoise(y, dst, seed);
+    }
+
+    private void AddNoise(int y, Span<byte> row, uint seed)
+    {
+        int amplitude = (int)(_options.Noise * 256f);
+        if (amplitude <= 0) return;
+        fixed (byte* d = row)
+        {
+            for (int x = 0; x < Width; x++)
+            {
                 uint h = Hash((uint)x, (uint)y, seed);
-                o[0] = Clamp((int)(c & 255) + ((((int)(h & 1023)) - 512) * amplitude >> 17));
-                o[1] = Clamp((int)(c >> 8 & 255) + ((((int)(h >> 10 & 1023)) - 512) * amplitude >> 17));
-                o[2] = Clamp((int)(c >> 16 & 255) + ((((int)(h >> 20 & 1023)) - 512) * amplitude >> 17));
+                byte* o = d + x * 3;
+                o[0] = Clamp(o[0] + ((((int)(h & 1023)) - 512) * amplitude >> 17));
+                o[1] = Clamp(o[1] + ((((int)(h >> 10 & 1023)) - 512) * amplitude >> 17));
+                o[2] = Clamp(o[2] + ((((int)(h >> 20 & 1023)) - 512) * amplitude >> 17));
             }
         }
     }

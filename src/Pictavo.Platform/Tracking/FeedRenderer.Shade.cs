@@ -10,86 +10,82 @@ public sealed unsafe partial class FeedRenderer
 {
     private const uint LaneMask = 0x00FF00FFu;
 
-    /// <summary>Ray parameter of the table hit per pixel, +inf where the ray misses the table.</summary>
-    private void TableDepth(int y, in Rays rays, Span<float> depth)
+    // Cards lie flat on the table, in its very plane; they win over the table and over cards earlier
+    // in the list, so list order is stacking order.
+    private const float CoplanarBias = 1.0005f;
+
+    private const int Span = 16;
+
+    // Texture coordinates are exact at every 16th pixel and linear in between (the classic
+    // perspective-correct span trick): the error is far below a texel, and it saves a division and
+    // two floors per pixel. Spans crossing the horizon fall back to exact per-pixel work.
+    private void ShadeTable(int y, in Rays rays, Span<uint> row, ReadOnlySpan<byte> covered)
     {
         var o = rays.Origin;
         var rb = rays.D0 + rays.Dy * y;
         var dx = rays.Dx;
         float half = _table.Table.Size * 0.5f;
-        fixed (float* dp = depth)
-        {
-            for (int x = 0; x < depth.Length; x++)
-            {
-                float t = -o.Y / (rb.Y + x * dx.Y);
-                float hx = o.X + t * (rb.X + x * dx.X);
-                float hz = o.Z + t * (rb.Z + x * dx.Z);
-                dp[x] = t > 0 && MathF.Abs(hx) <= half && MathF.Abs(hz) <= half ? t : float.PositiveInfinity;
-            }
-        }
-    }
-
-    private const int Span = 16;
-
-    // Texture coordinates are exact at every 16th pixel and linear in between (the classic
-    // perspective-correct span trick): the error is far below a texel, and it saves two divisions
-    // and two floors per pixel.
-    private void ShadeTable(int y, in Rays rays, Span<uint> row, ReadOnlySpan<float> depth, ReadOnlySpan<byte> covered)
-    {
-        var o = rays.Origin;
-        var rb = rays.D0 + rays.Dy * y;
-        var dx = rays.Dx;
         float texPerMetre = TableTexture.Size * 256f / _table.Table.TileSize;
+        long bound = (long)(half * texPerMetre * 256f);
         var bgc = _table.Table.Background;
         uint bg = bgc.R | (uint)bgc.G << 8 | (uint)bgc.B << 16;
         const int S = TableTexture.Size, M = TableTexture.Mask;
         int w = row.Length;
         fixed (uint* tex = _table.Texels)
         fixed (uint* dst = row)
-        fixed (float* dp = depth)
         fixed (byte* cov = covered)
         {
             for (int x0 = 0; x0 < w; x0 += Span)
             {
                 int x1 = Math.Min(x0 + Span, w);
                 float ta = -o.Y / (rb.Y + x0 * dx.Y), tb = -o.Y / (rb.Y + x1 * dx.Y);
-                bool linear = ta > 0 && tb > 0 && float.IsFinite(ta) && float.IsFinite(tb);
-                float ua = (o.X + ta * (rb.X + x0 * dx.X)) * texPerMetre - 128f, va = (o.Z + ta * (rb.Z + x0 * dx.Z)) * texPerMetre - 128f;
-                float ub = (o.X + tb * (rb.X + x1 * dx.X)) * texPerMetre - 128f, vb = (o.Z + tb * (rb.Z + x1 * dx.Z)) * texPerMetre - 128f;
-                // Fixed-point steps need the coordinates to stay well inside int range.
-                linear &= MathF.Abs(ua) < 1e9f && MathF.Abs(ub) < 1e9f && MathF.Abs(va) < 1e9f && MathF.Abs(vb) < 1e9f;
-                long u = linear ? (long)(ua * 256f) : 0, v = linear ? (long)(va * 256f) : 0;
-                long du = linear ? (long)((ub - ua) * 256f / Span) : 0, dv = linear ? (long)((vb - va) * 256f / Span) : 0;
+                float ua = (o.X + ta * (rb.X + x0 * dx.X)) * texPerMetre, va = (o.Z + ta * (rb.Z + x0 * dx.Z)) * texPerMetre;
+                float ub = (o.X + tb * (rb.X + x1 * dx.X)) * texPerMetre, vb = (o.Z + tb * (rb.Z + x1 * dx.Z)) * texPerMetre;
+                // Fixed-point steps need both ends in front of the camera and well inside int range.
+                bool linear = ta > 0 && tb > 0 && float.IsFinite(ta) && float.IsFinite(tb)
+                    && MathF.Abs(ua) < 1e9f && MathF.Abs(ub) < 1e9f && MathF.Abs(va) < 1e9f && MathF.Abs(vb) < 1e9f;
+                if (!linear)
+                {
+                    for (int x = x0; x < x1; x++)
+                    {
+                        if (cov[x] != 0) continue;
+                        float t = -o.Y / (rb.Y + x * dx.Y);
+                        float hx = (o.X + t * (rb.X + x * dx.X)) * texPerMetre, hz = (o.Z + t * (rb.Z + x * dx.Z)) * texPerMetre;
+                        if (!(t > 0 && MathF.Abs(hx) * 256f <= bound && MathF.Abs(hz) * 256f <= bound))
+                        {
+                            dst[x] = bg;
+                            continue;
+                        }
+                        dst[x] = Texel(tex, (int)MathF.Floor(hx - 128f), (int)MathF.Floor(hz - 128f));
+                    }
+                    continue;
+                }
+                long u = (long)(ua * 256f), v = (long)(va * 256f);
+                long du = (long)((ub - ua) * 256f / Span), dv = (long)((vb - va) * 256f / Span);
                 for (int x = x0; x < x1; x++, u += du, v += dv)
                 {
                     if (cov[x] != 0) continue;
-                    float t = dp[x];
-                    if (float.IsPositiveInfinity(t))
+                    if (Math.Abs(u) > bound || Math.Abs(v) > bound)
                     {
                         dst[x] = bg;
                         continue;
                     }
-                    int iu, iv;
-                    if (linear)
-                    {
-                        iu = (int)(u >> 8);
-                        iv = (int)(v >> 8);
-                    }
-                    else
-                    {
-                        iu = (int)MathF.Floor((o.X + t * (rb.X + x * dx.X)) * texPerMetre - 128f);
-                        iv = (int)MathF.Floor((o.Z + t * (rb.Z + x * dx.Z)) * texPerMetre - 128f);
-                    }
-                    int u0 = (iu >> 8) & M, v0 = (iv >> 8) & M, u1 = (u0 + 1) & M, v1 = ((v0 + 1) & M) * S;
-                    v0 *= S;
-                    dst[x] = Lerp(tex[u0 + v0], tex[u1 + v0], tex[u0 + v1], tex[u1 + v1], iu & 255, iv & 255);
+                    dst[x] = Texel(tex, (int)((u >> 8) - 128), (int)((v >> 8) - 128));
                 }
             }
+        }
+
+        static uint Texel(uint* tex, int iu, int iv)
+        {
+            int u0 = (iu >> 8) & M, v0 = (iv >> 8) & M, u1 = (u0 + 1) & M, v1 = ((v0 + 1) & M) * S;
+            v0 *= S;
+            return Lerp(tex[u0 + v0], tex[u1 + v0], tex[u0 + v1], tex[u1 + v1], iu & 255, iv & 255);
         }
     }
 
     private static void ShadeTarget(int y, in Rays rays, TargetPlan p, Span<uint> row, Span<float> depth, Span<byte> covered)
     {
+        var o = rays.Origin;
         var rb = rays.D0 + rays.Dy * y;
         var dx = rays.Dx;
         float nd0 = Vector3.Dot(p.Normal, rb), ndx = Vector3.Dot(p.Normal, dx);
@@ -106,7 +102,10 @@ public sealed unsafe partial class FeedRenderer
             for (int x = p.X0; x <= p.X1; x++)
             {
                 float t = p.K / (nd0 + x * ndx);
-                if (!(t > 0 && t < dp[x])) continue;
+                if (!(t > 0 && t <= dp[x] * CoplanarBias)) continue;
+                // Hidden under the table plane (the table's edges are ignored here).
+                float table = -o.Y / (rb.Y + x * dx.Y);
+                if (table > 0 && t > table * CoplanarBias) continue;
                 float s = (p.OffsetX + t * (e0 + x * ex)) * p.InvWidth + 0.5f;
                 float r = (p.OffsetZ + t * (f0 + x * fx)) * p.InvHeight + 0.5f;
                 if (!(s >= 0 && s < 1 && r >= 0 && r < 1)) continue;

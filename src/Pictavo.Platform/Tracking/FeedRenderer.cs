@@ -16,7 +16,7 @@ public sealed unsafe partial class FeedRenderer
     private readonly Dictionary<IFeedPicture, PictureMips> _mips = new(ReferenceEqualityComparer.Instance);
     private TableTexture _table;
     private FeedOptions _options = FeedOptions.Clean;
-    private uint[] _scratch = [];
+    private byte[] _scratch = [];
     private ushort[]? _gain;
     private FeedOptions? _gainOptions;
     private Signature _drawn = Signature.None;

@@ -26,19 +26,20 @@ internal sealed class TableTexture
     /// <summary>Packed R | G &lt;&lt; 8 | B &lt;&lt; 16, row-major.</summary>
     public uint[] Texels { get; }
 
-    // Grain runs along X (texture columns): rings vary slowly across rows, warped by noise.
+    // Grain runs along X (texture columns): rings vary across rows, warped by noise. Every term
+    // repeats a whole number of times per tile, so tiles meet without seams.
     private static float Wood(float[] noise, int x, int y)
     {
-        float warp = Sample(noise, x * 0.02f, y * 0.15f) * 6f;
+        float warp = Sample(noise, x, y, 3, 24) * 6f;
         float rings = MathF.Sin((y * 2 * MathF.PI / Size) * 9f + warp);
-        float fine = Sample(noise, x * 0.6f, y * 0.05f) - 0.5f;
+        float fine = Sample(noise, x, y, 128, 10) - 0.5f;
         return 0.88f + 0.08f * rings + 0.08f * fine;
     }
 
     private static float Cloth(float[] noise, int x, int y)
     {
         float weave = ((x >> 1) + (y >> 1)) % 2 == 0 ? 0.05f : -0.05f;
-        float fibres = Sample(noise, x * 0.5f, y * 0.5f) - 0.5f;
+        float fibres = Sample(noise, x, y, 128, 128) - 0.5f;
         return 0.92f + weave + 0.1f * fibres;
     }
 
@@ -52,13 +53,14 @@ internal sealed class TableTexture
         return grid;
     }
 
-    // Bilinear value noise that wraps at the texture size, so the tile repeats without seams.
-    private static float Sample(float[] grid, float x, float y)
+    // Bilinear value noise with cellsX x cellsY cells across the tile, wrapping at the tile's edges.
+    private static float Sample(float[] grid, int px, int py, int cellsX, int cellsY)
     {
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float x = px * (float)cellsX / Size, y = py * (float)cellsY / Size;
+        int x0 = (int)x, y0 = (int)y;
         float fx = x - x0, fy = y - y0;
-        float a = grid[(x0 & Mask) + (y0 & Mask) * Size], b = grid[((x0 + 1) & Mask) + (y0 & Mask) * Size];
-        float c = grid[(x0 & Mask) + ((y0 + 1) & Mask) * Size], d = grid[((x0 + 1) & Mask) + ((y0 + 1) & Mask) * Size];
+        int x1 = (x0 + 1) % cellsX, y1 = (y0 + 1) % cellsY;
+        float a = grid[x0 + y0 * Size], b = grid[x1 + y0 * Size], c = grid[x0 + y1 * Size], d = grid[x1 + y1 * Size];
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 }

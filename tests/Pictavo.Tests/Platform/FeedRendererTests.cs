@@ -33,7 +33,8 @@ public sealed class FeedRendererTests
         camera.Pose = CameraPose.LookAt(eye, new Vector3(0.01f, 0, 0.02f), Vector3.UnitZ);
         var target = new FeedTarget("card", 0.3f, 0.2f, Quadrants())
         {
-            Position = new Vector3(0, 0.001f, 0),
+            // Exactly in the table's plane, as a card lying on it.
+            Position = Vector3.Zero,
             Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f),
         };
         return (new FeedRenderer(camera), target);
@@ -167,6 +168,20 @@ public sealed class FeedRendererTests
         double error = 0;
         for (int i = 0; i < noisy.Length; i++) error += Math.Abs(noisy[i] - clean.Pixels[i]);
         Assert.InRange(error / noisy.Length, 1, 40);
+    }
+
+    [Fact]
+    public void CardsLyingOnTheTable_StackInListOrder_AndCardsUnderTheTableAreHidden()
+    {
+        var (renderer, bottom) = Scene(new Vector3(0.1f, 0.5f, -0.2f), 0f);
+        var white = new FeedPicture(1, 1, [Color32.White]);
+        var top = new FeedTarget("top", 0.1f, 0.1f, white) { Position = new Vector3(0.1f, 0, 0.05f) };
+        var under = new FeedTarget("under", 0.1f, 0.1f, white) { Position = new Vector3(-0.25f, -0.01f, -0.05f) };
+        renderer.Render([bottom, top, under]);
+
+        Assert.Equal(Color32.White, At(renderer, renderer.Camera.WorldToFeed(top.Position)!.Value));
+        var tableOnly = At(renderer, renderer.Camera.WorldToFeed(under.Position)!.Value);
+        Assert.False(Near(tableOnly, Color32.White, 60), $"{tableOnly}");
     }
 
     [Fact]
