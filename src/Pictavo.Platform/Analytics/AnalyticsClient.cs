@@ -1,0 +1,149 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Pictavo.Engine;
+
+namespace Pictavo.Platform.Analytics;
+
+/// <summary>
+/// The analytics service client: logs events and user properties durably to
+/// "analytics/events.jsonl" in the persistent folder and, when a collector is configured, delivers
+/// them in batches from a background task.
+/// </summary>
+/// <remarks>
+/// Thread-safe. Logging never waits for the network. Only a hash of the device identifier is
+/// written or sent. Events not yet acknowledged by the collector stay on disk and are delivered
+/// after a restart.
+/// </remarks>
+public sealed partial class AnalyticsClient : IDisposable
+{
+    public const string FolderName = "analytics";
+    public const string EventsFileName = "events.jsonl";
+    public const string CursorFileName = "events.cursor";
+
+    private readonly object _gate = new();
+    private readonly AnalyticsSettings _settings;
+    private readonly Logger? _log;
+    private readonly EventLog? _events;
+    private readonly string _deviceHash;
+    private bool _disposed;
+
+    /// <param name="persistentFolder">The app's writable data folder.</param>
+    /// <param name="deviceIdentifier">The device's unique identifier; only its hash leaves this constructor.</param>
+    public AnalyticsClient(string persistentFolder, string deviceIdentifier, AnalyticsSettings? settings = null, Logger? log = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(persistentFolder);
+        _settings = settings ?? new AnalyticsSettings();
+        _log = log;
+        _deviceHash = HashDevice(deviceIdentifier ?? "");
+        SessionId = Guid.NewGuid().ToString("N");
+        Folder = Path.Combine(persistentFolder, FolderName);
+        if (!_settings.Enabled) return;
+
+        _events = new EventLog(Path.Combine(Folder, EventsFileName));
+        if (_settings.Collector is { } collector) StartSender(collector);
+        else if (!string.IsNullOrWhiteSpace(_settings.CollectorUrl))
+            _log?.Error($"Analytics collector address is not an http or https URL: \"{_settings.CollectorUrl}\"; events are kept on the device.");
+    }
+
+    public bool Enabled => _settings.Enabled;
+    public string SessionId { get; }
+    public string Folder { get; }
+    public string EventsPath => Path.Combine(Folder, EventsFileName);
+
+    /// <summary>Logs an event with its parameters in the given order.</summary>
+    public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(parameters);
+        if (!_settings.Enabled) return;
+        Append(json =>
+        {
+            json.WriteString("event", name);
+            json.WriteStartArray("params");
+            foreach (var p in parameters) WriteParameter(json, p);
+            json.WriteEndArray();
+        });
+    }
+
+    public void LogEvent(string name, params AnalyticsParameter[] parameters) => LogEvent(name, (IReadOnlyList<AnalyticsParameter>)parameters);
+
+    public void SetUserProperty(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!_settings.Enabled) return;
+        Append(json =>
+        {
+            json.WriteString("userProperty", name);
+            json.WriteString("value", value);
+        });
+    }
+
+    private void Append(Action<Utf8JsonWriter> body)
+    {
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", DateTimeOffset.UtcNow.ToString("O"));
+            json.WriteString("session", SessionId);
+            json.WriteString("device", _deviceHash);
+            body(json);
+            json.WriteEndObject();
+        }
+        var line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+        lock (_gate)
+        {
+            if (_disposed || _events is null) return;
+            try
+            {
+                _events.Append(line);
+            }
+            catch (IOException e)
+            {
+                // A full or failing disk costs this event, never the app.
+                _log?.Error($"Analytics event could not be stored: {e.Message}");
+                return;
+            }
+        }
+        WakeSender();
+    }
+
+    private static void WriteParameter(Utf8JsonWriter json, AnalyticsParameter p)
+    {
+        json.WriteStartObject();
+        json.WriteString("name", p.Name);
+        switch (p.Kind)
+        {
+            case AnalyticsValueKind.Text:
+                json.WriteString("type", "string");
+                json.WriteString("value", p.Text);
+                break;
+            case AnalyticsValueKind.Integer:
+                json.WriteString("type", "long");
+                json.WriteNumber("value", p.Integer);
+                break;
+            default:
+                json.WriteString("type", "double");
+                // JSON has no NaN or infinities; they travel as their names.
+                if (double.IsFinite(p.Double)) json.WriteNumber("value", p.Double);
+                else json.WriteString("value", p.Double.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                break;
+        }
+        json.WriteEndObject();
+    }
+
+    private static string HashDevice(string identifier) =>
+        Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("pictavo-device:" + identifier)));
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+        }
+        StopSender();
+        lock (_gate) _events?.Dispose();
+    }
+}

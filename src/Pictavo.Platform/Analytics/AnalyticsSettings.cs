@@ -1,0 +1,26 @@
+namespace Pictavo.Platform.Analytics;
+
+/// <summary>How the analytics client stores and delivers events.</summary>
+/// <param name="Enabled">False switches analytics off: nothing is written or sent.</param>
+/// <param name="CollectorUrl">http or https address that receives batches by POST; empty keeps events on the device only.</param>
+/// <param name="BatchSize">Most events per request.</param>
+public sealed record AnalyticsSettings(bool Enabled = true, string? CollectorUrl = null, int BatchSize = 50)
+{
+    /// <summary>Stored-settings key of <see cref="Enabled"/> (int, 0 = off).</summary>
+    public const string EnabledKey = "AnalyticsEnabled";
+
+    /// <summary>Stored-settings key of <see cref="CollectorUrl"/> (string).</summary>
+    public const string CollectorUrlKey = "AnalyticsCollectorUrl";
+
+    /// <summary>Wait after the first failed delivery; doubled after each further failure.</summary>
+    public TimeSpan InitialRetryDelay { get; init; } = TimeSpan.FromSeconds(2);
+
+    public TimeSpan MaxRetryDelay { get; init; } = TimeSpan.FromMinutes(5);
+
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>The collector address when it is a valid absolute http or https URL, else null.</summary>
+    public Uri? Collector =>
+        Uri.TryCreate(CollectorUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? uri : null;
+}

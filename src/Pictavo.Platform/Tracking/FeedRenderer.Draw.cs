@@ -1,0 +1,131 @@
+using System.Numerics;
+using Pictavo.Engine;
+
+namespace Pictavo.Platform.Tracking;
+
+public sealed unsafe partial class FeedRenderer
+{
+    private const int BandRows = 16;
+    private static readonly Color32[] BlankPaper = [new Color32(250, 250, 246)];
+    private static readonly Color32[] PaperBack = [new Color32(222, 222, 216)];
+
+    /// <summary>Camera rays are D0 + x * Dx + y * Dy for pixel centres; nothing here is normalised.</summary>
+    private readonly record struct Rays(Vector3 Origin, Vector3 D0, Vector3 Dx, Vector3 Dy);
+
+    private void Draw(IReadOnlyList<FeedTarget> targets)
+    {
+        var pose = _camera.Pose;
+        var k = _camera.Intrinsics;
+        var rays = new Rays(
+            pose.Position,
+            pose.CameraToWorldDirection(new Vector3((0.5f - k.Cx) / k.Fx, (0.5f - k.Cy) / k.Fy, 1f)),
+            pose.CameraToWorldDirection(new Vector3(1f / k.Fx, 0, 0)),
+            pose.CameraToWorldDirection(new Vector3(0, 1f / k.Fy, 0)));
+        var plans = Plan(targets, pose, k);
+        bool blur = _options.Blur;
+        if (blur && _scratch.Length != Pixels.Length) _scratch = new byte[Pixels.Length];
+        var gain = _options.HasGain ? GainMap() : null;
+        uint seed = (uint)_options.NoiseSeed * 0x9E3779B1u + (uint)FramesRendered * 0x85EBCA77u;
+        int bands = (Height + BandRows - 1) / BandRows;
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = MaxDegreeOfParallelism };
+
+        Parallel.For(0, bands, parallel, band =>
+        {
+            Span<float> depth = stackalloc float[Width];
+            Span<byte> covered = stackalloc byte[Width];
+            Span<uint> row = stackalloc uint[Width];
+            int end = Math.Min(Height, (band + 1) * BandRows);
+            for (int y = band * BandRows; y < end; y++)
+            {
+                depth.Fill(float.PositiveInfinity);
+                covered.Clear();
+                foreach (var plan in plans)
+                {
+                    if (y >= plan.Y0 && y <= plan.Y1) ShadeTarget(y, rays, plan, row, depth, covered);
+                }
+                ShadeTable(y, rays, row, covered);
+                // With blur, noise waits for the second pass: the sensor adds it after the optics.
+                Finish(y, row, (blur ? _scratch : Pixels).AsSpan(y * Width * 3, Width * 3), gain, blur ? 0 : _options.Noise, seed);
+            }
+        });
+
+        if (!blur) return;
+        Parallel.For(0, bands, parallel, band =>
+        {
+            Span<ushort> sums = stackalloc ushort[Width * 3];
+            int end = Math.Min(Height, (band + 1) * BandRows);
+            for (int y = band * BandRows; y < end; y++)
+            {
+                var dst = Pixels.AsSpan(y * Width * 3, Width * 3);
+                Blur(y, sums, dst);
+                AddNoise(y, dst, seed);
+            }
+        });
+    }
+
+    private List<TargetPlan> Plan(IReadOnlyList<FeedTarget> targets, CameraPose pose, CameraIntrinsics k)
+    {
+        var plans = new List<TargetPlan>(targets.Count);
+        foreach (var target in targets)
+        {
+            if (!target.Visible) continue;
+            var corners = target.Corners();
+            int x0 = 0, x1 = Width - 1, y0 = 0, y1 = Height - 1;
+            float area = 0;
+            var projected = new Vector2[4];
+            bool allInFront = true;
+            for (int i = 0; i < 4; i++)
+            {
+                var p = k.Project(pose.WorldToCamera(corners[i]));
+                if (p is null) { allInFront = false; break; }
+                projected[i] = p.Value;
+            }
+            if (allInFront)
+            {
+                float minX = projected.Min(p => p.X), maxX = projected.Max(p => p.X);
+                float minY = projected.Min(p => p.Y), maxY = projected.Max(p => p.Y);
+                x0 = Math.Max(0, (int)MathF.Floor(minX) - 1);
+                x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX) + 1);
+                y0 = Math.Max(0, (int)MathF.Floor(minY) - 1);
+                y1 = Math.Min(Height - 1, (int)MathF.Ceiling(maxY) + 1);
+                if (x0 > x1 || y0 > y1) continue;
+                for (int i = 0; i < 4; i++)
+                {
+                    var a = projected[i];
+                    var b = projected[(i + 1) % 4];
+                    area += a.X * b.Y - b.X * a.Y;
+                }
+                area = MathF.Abs(area) * 0.5f;
+            }
+
+            var toCamera = pose.Position - target.Position;
+            var normal = target.Normal;
+            bool front = Vector3.Dot(toCamera, normal) > 0;
+            int tw = 1, th = 1;
+            var texels = front ? BlankPaper : PaperBack;
+            if (front && target.Picture is { } picture)
+            {
+                // One level per target, from the average texel footprint: cheap and good enough
+                // for cards seen at moderate slant.
+                int level = 0;
+                if (area > 1) level = Math.Max(0, (int)MathF.Floor(0.5f * MathF.Log2(picture.Width * (float)picture.Height / area)));
+                (tw, th, texels) = MipsOf(picture).Level(level);
+            }
+            plans.Add(new TargetPlan
+            {
+                Normal = normal,
+                Right = target.Right,
+                Forward = target.Forward,
+                K = Vector3.Dot(normal, target.Position - pose.Position),
+                OffsetX = Vector3.Dot(toCamera, target.Right),
+                OffsetZ = Vector3.Dot(toCamera, target.Forward),
+                InvWidth = 1f / target.Width,
+                InvHeight = 1f / target.Height,
+                FrontFacing = front,
+                X0 = x0, X1 = x1, Y0 = y0, Y1 = y1,
+                TexWidth = tw, TexHeight = th, Texels = texels,
+            });
+        }
+        return plans;
+    }
+}

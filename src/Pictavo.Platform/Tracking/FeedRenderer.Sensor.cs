@@ -1,0 +1,115 @@
+using System.Numerics;
+
+namespace Pictavo.Platform.Tracking;
+
+public sealed unsafe partial class FeedRenderer
+{
+    /// <summary>3 x 3 tent blur of one RGB24 row of the scratch frame into <paramref name="dst"/>, vectorised.</summary>
+    private void Blur(int y, Span<ushort> sums, Span<byte> dst)
+    {
+        int stride = Width * 3;
+        var above = _scratch.AsSpan(Math.Min(y + 1, Height - 1) * stride, stride);
+        var here = _scratch.AsSpan(y * stride, stride);
+        var below = _scratch.AsSpan(Math.Max(y - 1, 0) * stride, stride);
+        int n = Vector<byte>.Count, h = Vector<ushort>.Count, i = 0;
+        for (; i + n <= stride; i += n)
+        {
+            Vector.Widen(new Vector<byte>(above[i..]), out var a0, out var a1);
+            Vector.Widen(new Vector<byte>(here[i..]), out var b0, out var b1);
+            Vector.Widen(new Vector<byte>(below[i..]), out var c0, out var c1);
+            (a0 + b0 + b0 + c0).CopyTo(sums[i..]);
+            (a1 + b1 + b1 + c1).CopyTo(sums[(i + h)..]);
+        }
+        for (; i < stride; i++) sums[i] = (ushort)(above[i] + 2 * here[i] + below[i]);
+
+        var round = new Vector<ushort>(8);
+        i = 3;
+        for (; i + n + 3 <= stride; i += n)
+        {
+            var lo = (new Vector<ushort>(sums[(i - 3)..]) + new Vector<ushort>(sums[i..]) * 2 + new Vector<ushort>(sums[(i + 3)..]) + round) >> 4;
+            var hi = (new Vector<ushort>(sums[(i - 3 + h)..]) + new Vector<ushort>(sums[(i + h)..]) * 2 + new Vector<ushort>(sums[(i + 3 + h)..]) + round) >> 4;
+            Vector.Narrow(lo, hi).CopyTo(dst[i..]);
+        }
+        for (int j = 0; j < 3; j++) dst[j] = (byte)((3 * sums[j] + sums[Math.Min(j + 3, stride - 1)] + 8) >> 4);
+        for (; i < stride; i++) dst[i] = (byte)((sums[i - 3] + 2 * sums[i] + sums[i + 3 < stride ? i + 3 : i] + 8) >> 4);
+    }
+
+    /// <summary>Applies light falloff, and noise when given, to one packed row and writes it out as RGB24.</summary>
+    private void Finish(int y, ReadOnlySpan<uint> src, Span<byte> dst, ushort[]? gain, float noise, uint seed)
+    {
+        int w = Width;
+        fixed (uint* s = src)
+        fixed (byte* d = dst)
+        fixed (ushort* gains = gain)
+        {
+            ushort* g = gains == null ? null : gains + y * w;
+            for (int x = 0; x < w; x++)
+            {
+                uint c = s[x];
+                if (g != null)
+                {
+                    uint k = g[x];
+                    c = ((c & LaneMask) * k >> 8 & LaneMask) | (((c >> 8) & 0xFFu) * k & 0xFF00u);
+                }
+                byte* o = d + x * 3;
+                o[0] = (byte)c; o[1] = (byte)(c >> 8); o[2] = (byte)(c >> 16);
+            }
+        }
+        if (noise > 0) AddNoise(y, dst, seed);
+    }
+
+    private void AddNoise(int y, Span<byte> row, uint seed)
+    {
+        int amplitude = (int)(_options.Noise * 256f);
+        if (amplitude <= 0) return;
+        fixed (byte* d = row)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                uint h = Hash((uint)x, (uint)y, seed);
+                byte* o = d + x * 3;
+                o[0] = Clamp(o[0] + ((((int)(h & 1023)) - 512) * amplitude >> 17));
+                o[1] = Clamp(o[1] + ((((int)(h >> 10 & 1023)) - 512) * amplitude >> 17));
+                o[2] = Clamp(o[2] + ((((int)(h >> 20 & 1023)) - 512) * amplitude >> 17));
+            }
+        }
+    }
+
+    private static byte Clamp(int v) => (byte)(v < 0 ? 0 : v > 255 ? 255 : v);
+
+    private static uint Hash(uint x, uint y, uint seed)
+    {
+        uint h = x * 0x8DA6B343u ^ y * 0xD8163841u ^ seed;
+        h ^= h >> 15;
+        h *= 0x2C1B3C6Du;
+        h ^= h >> 12;
+        h *= 0x297A2D39u;
+        h ^= h >> 15;
+        return h;
+    }
+
+    /// <summary>Per-pixel brightness, 256 = unchanged; cached while the options and size stay the same.</summary>
+    private ushort[] GainMap()
+    {
+        if (_gain is not null && _gainOptions is not null
+            && _gainOptions.Vignette == _options.Vignette && _gainOptions.LightGradient == _options.LightGradient)
+            return _gain;
+        int w = Width, h = Height;
+        var map = new ushort[w * h];
+        float cx = w * 0.5f, cy = h * 0.5f, norm = 1f / (cx * cx + cy * cy);
+        float vignette = Math.Clamp(_options.Vignette, 0, 1), gradient = Math.Clamp(_options.LightGradient, 0, 1);
+        for (int y = 0; y < h; y++)
+        {
+            float ry = y + 0.5f - cy;
+            for (int x = 0; x < w; x++)
+            {
+                float rx = x + 0.5f - cx;
+                float r2 = (rx * rx + ry * ry) * norm;
+                float light = (1f - vignette * r2 * (0.6f + 0.4f * r2)) * (1f - gradient * (x + 0.5f) / w);
+                map[x + y * w] = (ushort)Math.Clamp((int)(light * 256f + 0.5f), 0, 256);
+            }
+        }
+        _gainOptions = _options;
+        return _gain = map;
+    }
+}
