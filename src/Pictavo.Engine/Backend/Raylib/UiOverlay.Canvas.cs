@@ -1,0 +1,105 @@
+using System.Numerics;
+using Pictavo.Engine.UI;
+using RL = Raylib_cs.Raylib;
+
+namespace Pictavo.Engine.Backend.RaylibBackend;
+
+public sealed partial class UiOverlay
+{
+    private static readonly Dictionary<string, Raylib_cs.Font> Fonts = [];
+
+    private static void DrawCanvas(Engine engine, Canvas canvas)
+    {
+        int screenH = engine.Screen.Height;
+        foreach (var o in UiTree.DrawOrder(canvas))
+        {
+            if (!o.ActiveInHierarchy) continue;
+            var graphics = o.GetComponents<Graphic>();
+            if (graphics.Length == 0) continue;
+            var clip = UiTree.ClipOf(o);
+            if (clip is { } c)
+            {
+                if (c.Width <= 0 || c.Height <= 0) continue;
+                RL.BeginScissorMode((int)c.X, (int)(screenH - c.YMax), (int)Math.Ceiling(c.Width), (int)Math.Ceiling(c.Height));
+            }
+            foreach (var g in graphics)
+                if (g.IsActiveAndEnabled) DrawGraphic(g, screenH);
+            if (clip != null) RL.EndScissorMode();
+        }
+    }
+
+    private static Rect ToScreenDown(Rect r, int screenH) => new(r.X, screenH - r.YMax, r.Width, r.Height);
+
+    private static void DrawGraphic(Graphic g, int screenH)
+    {
+        var color = g.DrawColor;
+        if (color.A <= 0.001f) return;
+        var rect = g.RectTransform.ScreenRect;
+        var tint = ToRl(color);
+        switch (g)
+        {
+            case Image image:
+                DrawImage(image, rect, tint, screenH);
+                break;
+            case RawImage raw when raw.MainTexture is { } tex:
+                DrawTextureRect(tex, raw.UvRect, ToScreenDown(rect, screenH), tint);
+                break;
+            case RawImage:
+                RL.DrawRectangleRec(ToRlRect(ToScreenDown(rect, screenH)), tint);
+                break;
+            case Text text:
+                DrawText(text, rect, color, screenH);
+                break;
+        }
+    }
+
+    private static Raylib_cs.Rectangle ToRlRect(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static void DrawText(Text text, Rect rect, Color color, int screenH)
+    {
+        var layout = text.Layout();
+        float scale = text.RectTransform.Canvas?.ScaleFactor ?? 1f;
+        var s = text.RectTransform.CanvasScale * scale;
+        var top = new Vector2(rect.X, screenH - rect.YMax);
+        foreach (var run in layout.Runs)
+        {
+            var c = run.Color is { } rc ? (Color)rc : color;
+            if (run.Color != null) c.A *= color.A;
+            DrawString(text.EffectiveFont, run.Text, top.X + run.X * s.X, top.Y + run.Y * s.Y, layout.Size * s.Y, run.Bold, ToRl(c));
+        }
+    }
+
+    internal static void DrawString(UiFont? font, string text, float x, float y, float size, bool bold, Raylib_cs.Color color)
+    {
+        var f = FontFor(font);
+        // Text sits in the middle of its line box, which is 1.2 sizes tall.
+        var pos = new Vector2(x, y + size * 0.1f);
+        float advance = 0;
+        // Glyph by glyph so the advances match the headless metric exactly.
+        foreach (var ch in text)
+        {
+            var s = ch.ToString();
+            RL.DrawTextEx(f, s, pos + new Vector2(advance, 0), size, 0, color);
+            if (bold) RL.DrawTextEx(f, s, pos + new Vector2(advance + 1, 0), size, 0, color);
+            advance += (font ?? UiFont.Default).Advance(ch, size, bold);
+        }
+    }
+
+    private static Raylib_cs.Font FontFor(UiFont? font)
+    {
+        string? path = (font ?? UiFont.Default).Path;
+        if (path == null) return RL.GetFontDefault();
+        if (Fonts.TryGetValue(path, out var f)) return f;
+        f = RL.LoadFontEx(path, UiFont.BaseSize, UiFont.Codepoints, UiFont.Codepoints.Length);
+        if (f.Texture.Id == 0) f = RL.GetFontDefault();
+        else RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
+        Fonts[path] = f;
+        return f;
+    }
+
+    void IEngineModule.Shutdown()
+    {
+        foreach (var f in Fonts.Values) RL.UnloadFont(f);
+        Fonts.Clear();
+    }
+}
