@@ -63,4 +63,20 @@ public sealed class RenderTexture : Texture
     }
 
     internal void MarkWritten() => BumpVersion();
+
+    /// <summary>
+    /// Asks for what cameras drew into this target to be copied into the CPU colour buffer once, after this
+    /// frame's cameras (in a window the GPU copy is otherwise never read back). Headless the CPU buffer is the only
+    /// copy and the request is simply dropped.
+    /// </summary>
+    public void RequestReadBack()
+    {
+        if (Backend.RaylibBackend.RaylibWindow.IsOpen) ReadBackRequested = true;
+    }
+
+    /// <summary>A read-back was asked for and has not been served yet.</summary>
+    public bool ReadBackRequested { get; internal set; }
+
+    /// <summary>How many GPU read-backs have filled the colour buffer.</summary>
+    public int ReadBackCount { get; internal set; }
 }

@@ -27,6 +27,12 @@ public sealed class Shader
     /// <summary>Queue that new materials of this shader start with (2000 = opaque geometry).</summary>
     public int RenderQueue { get; init; } = 2000;
 
+    /// <summary>
+    /// Texture properties that read as transparent black when a material leaves them unset (overlays such as a
+    /// decal); every other unset texture reads as white.
+    /// </summary>
+    public IReadOnlyCollection<string> ClearByDefault { get; init; } = [];
+
     /// <summary>Slot for the backend's compiled program.</summary>
     public object? BackendHandle { get; set; }
 

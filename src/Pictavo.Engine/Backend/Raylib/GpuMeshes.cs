@@ -1,0 +1,67 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using RL = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Pictavo.Engine.Backend.RaylibBackend;
+
+/// <summary>GPU copies of engine meshes, uploaded again whenever <see cref="Rendering.Mesh.Version"/> changed.</summary>
+/// <remarks>Main thread only, while the window is open. Raylib indices are 16-bit, so bigger meshes are uploaded unindexed.</remarks>
+internal static class GpuMeshes
+{
+    private sealed class Entry
+    {
+        public RlMesh Mesh;
+        public int Version = -1;
+        public bool Loaded;
+    }
+
+    private static readonly ConditionalWeakTable<Rendering.Mesh, Entry> Entries = new();
+
+    public static RlMesh Get(Rendering.Mesh mesh)
+    {
+        var entry = Entries.GetValue(mesh, static _ => new Entry());
+        if (entry.Loaded && entry.Version == mesh.Version) return entry.Mesh;
+        if (entry.Loaded) RL.UnloadMesh(entry.Mesh);
+        entry.Mesh = Build(mesh);
+        RL.UploadMesh(ref entry.Mesh, false);
+        entry.Loaded = true;
+        entry.Version = mesh.Version;
+        return entry.Mesh;
+    }
+
+    private static RlMesh Build(Rendering.Mesh source)
+    {
+        var vertices = source.Vertices;
+        var normals = source.Normals;
+        var uv = source.Uv;
+        var colors = source.Colors;
+        var triangles = source.Triangles;
+        bool indexed = vertices.Length <= ushort.MaxValue;
+        int count = indexed ? vertices.Length : triangles.Length;
+        var mesh = new RlMesh(count, triangles.Length / 3);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        if (colors.Length > 0) mesh.AllocColors();
+        var pos = mesh.VerticesAs<Vector3>();
+        var nor = mesh.NormalsAs<Vector3>();
+        var tex = mesh.TexCoordsAs<Vector2>();
+        var col = colors.Length > 0 ? mesh.ColorsAs<Color32>() : default;
+        for (int i = 0; i < count; i++)
+        {
+            int v = indexed ? i : triangles[i];
+            pos[i] = vertices[v];
+            nor[i] = normals.Length > 0 ? normals[v] : Vector3.UnitY;
+            tex[i] = uv.Length > 0 ? uv[v] : Vector2.Zero;
+            if (colors.Length > 0) col[i] = colors[v];
+        }
+        if (indexed)
+        {
+            mesh.AllocIndices();
+            var idx = mesh.IndicesAs<ushort>();
+            for (int i = 0; i < triangles.Length; i++) idx[i] = (ushort)triangles[i];
+        }
+        return mesh;
+    }
+}

@@ -1,0 +1,119 @@
+using Pictavo.Engine.Backend.RaylibBackend;
+
+namespace Pictavo.Engine.Rendering;
+
+/// <summary>
+/// Draws the scene each frame: every enabled camera in depth order into its target, then the overlays
+/// (<see cref="IOverlayDrawer"/>) by order. It also owns the graphics context, the ambient colour and the
+/// screen capture.
+/// </summary>
+/// <remarks>
+/// Headless (no window) nothing is drawn; cameras, particles and captures of CPU targets still work. In a window
+/// the frame is drawn by <see cref="Present"/>, which the window calls after each engine step. Main thread only.
+/// </remarks>
+public sealed partial class RenderModule : IEngineModule, IWindowPresenter
+{
+    private readonly List<IOverlayDrawer> _overlays = [];
+    private readonly List<RenderTexture> _drawnTargets = [];
+
+    internal RenderModule(Engine engine)
+    {
+        Engine = engine;
+        Capture = new ScreenCapture(this);
+    }
+
+    public Engine Engine { get; }
+
+    /// <summary>The backend drawing the frames; the window's is made on the first frame drawn in a window.</summary>
+    public IRenderBackend? Backend { get; set; }
+
+    /// <summary>Blits and read-backs of this engine.</summary>
+    public Graphics Graphics { get; } = new();
+
+    /// <summary>The colour added to every lit surface (a render setting).</summary>
+    public Color AmbientLight { get; set; } = new(0.21f, 0.23f, 0.26f);
+
+    public ScreenCapture Capture { get; }
+
+    /// <summary>The camera tagged "MainCamera" (see <see cref="Camera.Main"/>).</summary>
+    public Camera? MainCamera => Camera.Main(Engine);
+
+    /// <summary>Adds an overlay drawn after the cameras; modules and behaviours that are overlays are found without it.</summary>
+    public void AddOverlay(IOverlayDrawer overlay)
+    {
+        ArgumentNullException.ThrowIfNull(overlay);
+        if (!_overlays.Contains(overlay)) _overlays.Add(overlay);
+    }
+
+    public void RemoveOverlay(IOverlayDrawer overlay) => _overlays.Remove(overlay);
+
+    /// <summary>Draws one frame through <paramref name="backend"/>: camera passes, read-backs, then overlays.</summary>
+    public void DrawFrame(IRenderBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        backend.BeginFrame();
+        var passes = BuildPasses();
+        _drawnTargets.Clear();
+        foreach (var pass in passes)
+        {
+            try { backend.DrawPass(pass); }
+            catch (Exception e) { Engine.Log.Exception(e, pass.Camera); }
+            if (pass.Target is { } t && !_drawnTargets.Contains(t)) _drawnTargets.Add(t);
+        }
+        backend.ResolveReadBacks(_drawnTargets);
+        foreach (var overlay in Overlays())
+        {
+            try { overlay.DrawOverlay(Engine); }
+            catch (Exception e) { Engine.Log.Exception(e); }
+        }
+    }
+
+    /// <summary>Every overlay in drawing order (lower <see cref="IOverlayDrawer.OverlayOrder"/> first, then in the order found).</summary>
+    public IReadOnlyList<IOverlayDrawer> Overlays()
+    {
+        var all = new List<IOverlayDrawer>(_overlays);
+        foreach (var m in Engine.Modules)
+            if (m is IOverlayDrawer o && !all.Contains(o)) all.Add(o);
+        foreach (var b in Engine.Behaviours)
+            if (b is IOverlayDrawer o && b.IsActiveAndEnabled && !all.Contains(o)) all.Add(o);
+        return [.. all.OrderBy(o => o.OverlayOrder)];
+    }
+
+    void IWindowPresenter.Present(Engine engine) => Present(engine);
+
+    /// <summary>Draws the frame in the open window (called by the window between its begin and end of drawing).</summary>
+    public void Present(Engine engine)
+    {
+        if (!RaylibWindow.IsOpen) return;
+        Backend ??= new RaylibRenderBackend(Engine.Log);
+        DrawFrame(Backend);
+        Capture.ServiceWindow(Backend);
+    }
+
+    void IEngineModule.EndOfFrame()
+    {
+        if (!RaylibWindow.IsOpen) Capture.ServiceHeadless();
+    }
+
+    void IEngineModule.Shutdown() => Capture.WaitForWrites(TimeSpan.FromSeconds(10));
+}
+
+/// <summary>Entry points that put rendering on an engine.</summary>
+public static class RenderingExtensions
+{
+    /// <summary>
+    /// The engine's render module, added on first call. The executable calls it whether or not it opens a
+    /// window; headless the module draws nothing but keeps every CPU-side state.
+    /// </summary>
+    public static RenderModule AddRendering(this Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.GetModule<RenderModule>() is { } existing) return existing;
+        var module = new RenderModule(engine);
+        engine.AddModule(module);
+        return module;
+    }
+
+    /// <summary>The engine's render module, or none if rendering was never added.</summary>
+    public static RenderModule? Rendering(this Engine engine) => engine.GetModule<RenderModule>();
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Pictavo.Engine.Rendering;
+
+/// <summary>What a draw call draws.</summary>
+public enum DrawKind
+{
+    Mesh,
+    Sprite,
+    Particles,
+}
+
+/// <summary>One draw of a camera pass, in the order the backend must draw them.</summary>
+/// <param name="Distance">From the camera to the centre of the renderer's bounds, in world units.</param>
+public readonly record struct DrawCall(DrawKind Kind, Renderer Renderer, Material? Material, Mesh? Mesh, Matrix4x4 LocalToWorld, int Queue, float Distance);
+
+/// <summary>The light the lit shaders see in a pass: the first enabled <see cref="Light"/> (none: black) and the ambient colour.</summary>
+public readonly record struct SceneLighting(Vector3 Direction, Color Color, Color Ambient);
+
+/// <summary>Everything one camera draws in one frame.</summary>
+public sealed class CameraPass
+{
+    internal CameraPass(Camera camera, SceneLighting lighting)
+    {
+        Camera = camera;
+        Target = camera.TargetTexture;
+        PixelRect = camera.PixelRect;
+        ClearFlags = camera.ClearFlags;
+        BackgroundColor = camera.BackgroundColor;
+        View = camera.WorldToCameraMatrix;
+        Projection = camera.ProjectionMatrix;
+        CameraPosition = camera.Transform.Position;
+        CameraRight = camera.Transform.Right;
+        CameraUp = camera.Transform.Up;
+        Lighting = lighting;
+    }
+
+    public Camera Camera { get; }
+
+    /// <summary>The render texture drawn into; none is the screen.</summary>
+    public RenderTexture? Target { get; }
+
+    public Rect PixelRect { get; }
+
+    public CameraClearFlags ClearFlags { get; }
+
+    public Color BackgroundColor { get; }
+
+    /// <summary>World to eye space (row-vector form, GL eye space).</summary>
+    public Matrix4x4 View { get; }
+
+    /// <summary>Eye to clip space (row-vector form, GL depth range).</summary>
+    public Matrix4x4 Projection { get; }
+
+    public Vector3 CameraPosition { get; }
+
+    /// <summary>Camera axes in world space, for camera-facing quads.</summary>
+    public Vector3 CameraRight { get; }
+
+    public Vector3 CameraUp { get; }
+
+    public SceneLighting Lighting { get; }
+
+    /// <summary>Opaque meshes, transparent meshes back to front, sprites, particles.</summary>
+    public List<DrawCall> Calls { get; } = [];
+}
+
+/// <summary>Draws what the render module prepared: the Raylib backend in a window, a recording sink in tests.</summary>
+public interface IRenderBackend
+{
+    /// <summary>Start of the frame's drawing (the screen is cleared to black).</summary>
+    void BeginFrame();
+
+    void DrawPass(CameraPass pass);
+
+    /// <summary>After every camera: copy render textures marked for read-back into their CPU colour buffers.</summary>
+    void ResolveReadBacks(IEnumerable<RenderTexture> targets);
+
+    /// <summary>The window's current picture as RGBA32, top row first; false when there is none.</summary>
+    bool TryReadScreen(out Color32[] pixels, out int width, out int height);
+}
