@@ -1,0 +1,121 @@
+namespace Pictavo.Engine.Audio;
+
+/// <summary>
+/// The engine's audio: one <see cref="AudioMixer"/> that every <see cref="AudioSource"/> plays through, and the sink that
+/// consumes the mix. Added with <see cref="AudioEngineExtensions.AddAudio"/>, or on demand (without a device) by the first
+/// audio source.
+/// </summary>
+/// <remarks>
+/// The sink is advanced at the end of each frame by the frame's unscaled duration, so a time scale of 0 does not stop
+/// sound and a headless run advances audio by exactly the frame times it is stepped with.
+/// </remarks>
+public sealed class AudioModule : IEngineModule, IDisposable
+{
+    private readonly Engine _engine;
+    private readonly List<AudioListener> _listeners = [];
+    private readonly List<AudioSource> _spatial = [];
+    private bool _disposed;
+
+    internal AudioModule(Engine engine, IAudioSink? sink = null)
+    {
+        _engine = engine;
+        Mixer = new AudioMixer(engine.Log);
+        Sink = sink ?? new NullAudioSink(Mixer);
+    }
+
+    public AudioMixer Mixer { get; }
+
+    /// <summary>Where the mix goes: "null" (frame clock, not heard) or "device".</summary>
+    public IAudioSink Sink { get; private set; }
+
+    /// <summary>The listener that positioned sources are heard from: the first active and enabled one.</summary>
+    public AudioListener? Listener
+    {
+        get
+        {
+            foreach (var l in _listeners)
+                if (l.IsActiveAndEnabled) return l;
+            return null;
+        }
+    }
+
+    /// <summary>Sends everything mixed from now on to a WAV file (16-bit stereo 48 kHz) until <see cref="StopRecording"/> or shutdown.</summary>
+    /// <exception cref="IOException">The file cannot be created.</exception>
+    public void StartRecording(string path) => Mixer.StartRecording(path);
+
+    public void StopRecording() => Mixer.StopRecording();
+
+    /// <summary>Replaces a frame-clock sink with the sound card when one is ready; true when sound is now heard.</summary>
+    internal bool TryUseDevice(Logger? log)
+    {
+        if (Sink is not NullAudioSink) return Sink is RaylibAudioSink;
+        if (RaylibAudioSink.TryCreate(Mixer, log) is not { } device) return false;
+        Sink.Dispose();
+        Sink = device;
+        return true;
+    }
+
+    internal void AddListener(AudioListener listener)
+    {
+        if (!_listeners.Contains(listener)) _listeners.Add(listener);
+    }
+
+    internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
+
+    internal void TrackSpatial(AudioSource source, bool spatial)
+    {
+        if (spatial) { if (!_spatial.Contains(source)) _spatial.Add(source); }
+        else _spatial.Remove(source);
+    }
+
+    void IEngineModule.Render()
+    {
+        // After the after-frame hooks, so the positions the mix uses are this frame's final ones.
+        if (_spatial.Count == 0) return;
+        var listener = Listener;
+        foreach (var s in _spatial.ToArray()) s.ApplySpatial(listener);
+    }
+
+    void IEngineModule.EndOfFrame()
+    {
+        if (_disposed) return;
+        try { Sink.Advance(_engine.Time.UnscaledDeltaTime); }
+        catch (Exception e) { _engine.Log.Exception(e); }
+    }
+
+    void IEngineModule.Shutdown() => Dispose();
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Mixer.StopRecording();
+        Sink.Dispose();
+        Mixer.Dispose();
+    }
+}
+
+/// <summary>Adds audio to an engine.</summary>
+public static class AudioEngineExtensions
+{
+    /// <summary>
+    /// Adds the audio module, or returns the one already there. With <paramref name="useDevice"/> the mix goes to the sound
+    /// card when one is ready (a warning is logged and sound is mixed on the frame clock when not); otherwise it is mixed
+    /// on the frame clock and not heard.
+    /// </summary>
+    public static AudioModule AddAudio(this Engine engine, bool useDevice = false, Logger? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var module = engine.GetModule<AudioModule>();
+        if (module == null)
+        {
+            module = new AudioModule(engine);
+            engine.AddModule(module);
+        }
+        if (useDevice) module.TryUseDevice(log ?? engine.Log);
+        return module;
+    }
+
+    /// <summary>The engine's audio module; none until audio was added or a source was created.</summary>
+    public static AudioModule? Audio(this Engine engine) => engine.GetModule<AudioModule>();
+}
