@@ -58,21 +58,27 @@ internal sealed class AnimatedProperty
             return new AnimatedProperty(() => new Vector4(target.ActiveSelf ? 1 : 0, 0, 0, 0), v => target.SetActive(v.X > 0.5f));
         }
 
-        var c = FindComponent(target, component);
-        if (c == null) return null;
-        var access = MemberAccess.Find(c.GetType(), member);
-        if (access == null) return null;
-        return new AnimatedProperty(() => access.Get(c), v => access.Set(c, v));
+        foreach (var c in ComponentsNamed(target, component))
+        {
+            if (MemberAccess.Find(c.GetType(), member) is { } access)
+                return new AnimatedProperty(() => access.Get(c), v => access.Set(c, v));
+        }
+        return null;
     }
 
     /// <summary>A float, colour or vector property of the material that a component's "Material" member returns.</summary>
     public static AnimatedProperty? ResolveMaterial(SceneObject target, string component, string materialMember, string property, char kind)
     {
-        var c = FindComponent(target, component);
-        if (c == null) return null;
-        var getMaterial = MemberAccess.FindGetter<Material>(c.GetType(), materialMember);
-        if (getMaterial == null) return null;
-        return kind switch
+        foreach (var c in ComponentsNamed(target, component))
+        {
+            if (MemberAccess.FindGetter<Material>(c.GetType(), materialMember) is { } getMaterial)
+                return OfMaterial(c, getMaterial, property, kind);
+        }
+        return null;
+    }
+
+    private static AnimatedProperty OfMaterial(Component c, Func<object, Material?> getMaterial, string property, char kind) =>
+        kind switch
         {
             'c' => new AnimatedProperty(
                 () => getMaterial(c) is { } m ? ToVector(m.GetColor(property)) : default,
@@ -84,7 +90,6 @@ internal sealed class AnimatedProperty
                 () => new Vector4(getMaterial(c)?.GetFloat(property) ?? 0f, 0, 0, 0),
                 v => getMaterial(c)?.SetFloat(property, v.X)),
         };
-    }
 
     private static AnimatedProperty? ResolveTransform(Transform t, string member)
     {
@@ -97,16 +102,15 @@ internal sealed class AnimatedProperty
         return null;
     }
 
-    /// <summary>The first live component whose type, or a base type, has that short or full name.</summary>
-    private static Component? FindComponent(SceneObject target, string typeName)
+    /// <summary>The live components whose type, or a base type, has that short or full name.</summary>
+    private static IEnumerable<Component> ComponentsNamed(SceneObject target, string typeName)
     {
         foreach (var c in target.Components)
         {
             if (!c.IsAlive) continue;
             for (var t = c.GetType(); t != null && t != typeof(object); t = t.BaseType)
-                if (t.Name == typeName || t.FullName == typeName) return c;
+                if (t.Name == typeName || t.FullName == typeName) { yield return c; break; }
         }
-        return null;
     }
 
     private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
