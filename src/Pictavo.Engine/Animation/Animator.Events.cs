@@ -14,20 +14,20 @@ public sealed partial class Animator
         // Playback covers [lo, hi): an event at the start fires on entry, one at the end of a held clip once.
         float lo = MathF.Min(from, to), hi = MathF.Max(from, to);
         float length = clip.Length;
-        var events = clip.Events.ToArray();
+        var events = clip.Events;
         if (!clip.Loop || length <= 0f)
         {
-            foreach (var e in events)
-                if (e.Time >= lo && e.Time < hi && !Fire(e, clip, entry)) return;
+            for (int i = 0; i < events.Count; i++)
+                if (events[i].Time >= lo && events[i].Time < hi && !Fire(events[i], clip, entry)) return;
             return;
         }
         long first = (long)MathF.Floor(lo / length), last = (long)MathF.Floor(hi / length);
         if (last - first >= MaxPassesPerStep) first = last - MaxPassesPerStep + 1;
         for (long pass = first; pass <= last; pass++)
-            foreach (var e in events)
+            for (int i = 0; i < events.Count; i++)
             {
-                double at = pass * (double)length + e.Time;
-                if (at >= lo && at < hi && !Fire(e, clip, entry)) return;
+                double at = pass * (double)length + events[i].Time;
+                if (at >= lo && at < hi && !Fire(events[i], clip, entry)) return;
             }
     }
 

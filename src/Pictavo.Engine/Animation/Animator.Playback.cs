@@ -63,20 +63,25 @@ public sealed partial class Animator
 
     private void TakeTransition(AnimatorController c)
     {
-        foreach (var t in c.AnyStateTransitions)
+        // Indexed loops: these lists are read through interfaces, whose enumerators would allocate every frame.
+        var any = c.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
         {
+            var t = any[i];
             if (!t.CanTransitionToSelf && t.Destination == _state) continue;
             if (CanFire(t)) { Fire(t); return; }
         }
-        foreach (var t in _state!.Transitions)
-            if (CanFire(t)) { Fire(t); return; }
+        var own = _state!.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (CanFire(own[i])) { Fire(own[i]); return; }
     }
 
     private bool CanFire(AnimatorTransition t)
     {
         if (t.HasExitTime && _time / _state!.CycleLength < t.ExitTime) return false;
-        foreach (var condition in t.Conditions)
-            if (!Holds(condition)) return false;
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+            if (!Holds(conditions[i])) return false;
         return true;
     }
 
