@@ -73,7 +73,7 @@ public static class WindowCheck
         var asker = rtCam.SceneObject.AddComponent<ReadBackOnFrame>();
         asker.Frame = frames;
         var stats = new Pictavo.Engine.Hosting.FrameStats();
-        RaylibWindow.Run(engine, "window check", frames, stats, e =>
+        RaylibWindow.Run(engine, "window check", frames, stats, afterLastFrame: e =>
         {
             module.Capture.SaveNow(output);
         });
