@@ -13,6 +13,9 @@ public sealed record PlayerOptions
     public bool Stats { get; init; }
     public bool Help { get; init; }
     public string? Script { get; init; }
+    public string? Screenshot { get; init; }
+    public string? AudioOut { get; init; }
+    public string? ExportSounds { get; init; }
 
     public const string Usage = """
         Usage: Pictavo [options]
@@ -23,6 +26,9 @@ public sealed record PlayerOptions
           --log FILE          also write the log to FILE
           --stats             at exit print frame count, median / p99 / max CPU ms per frame, peak working set
           --script FILE       run the visitor actions and checks in FILE, then quit (exit 3 when one fails)
+          --screenshot FILE   save a PNG of the window after the last frame
+          --audio-out FILE    write the whole run's sound mix to a WAV file
+          --export-sounds DIR write every library sound as a WAV file and list them, then quit
           --help              show this text
         """;
 
@@ -52,7 +58,7 @@ public sealed record PlayerOptions
                     }
                     o = o with { Frames = frames };
                     break;
-                case "--scene" or "--data-dir" or "--log" or "--script":
+                case "--scene" or "--data-dir" or "--log" or "--script" or "--screenshot" or "--audio-out" or "--export-sounds":
                     if (Value() is not { } v)
                     {
                         error = $"Option {a} needs a value.";
@@ -63,6 +69,9 @@ public sealed record PlayerOptions
                         "--scene" => o with { Scene = v },
                         "--data-dir" => o with { DataDir = v },
                         "--script" => o with { Script = v },
+                        "--screenshot" => o with { Screenshot = v },
+                        "--audio-out" => o with { AudioOut = v },
+                        "--export-sounds" => o with { ExportSounds = v },
                         _ => o with { LogFile = v },
                     };
                     break;

@@ -1,7 +1,10 @@
 using Pictavo.Content;
+using Pictavo.Content.Sounds;
 using Pictavo.Engine;
+using Pictavo.Engine.Audio;
 using Pictavo.Engine.Backend.RaylibBackend;
 using Pictavo.Engine.Hosting;
+using Pictavo.Engine.Rendering;
 
 namespace Pictavo;
 
@@ -22,6 +25,11 @@ public static class Program
         if (options.Help)
         {
             Console.WriteLine(PlayerOptions.Usage);
+            return ExitOk;
+        }
+        if (options.ExportSounds != null)
+        {
+            SoundLibrary.Export(options.ExportSounds, Console.Out);
             return ExitOk;
         }
         return Run(options);
@@ -47,13 +55,13 @@ public static class Program
             return ExitUsage;
         }
 
-        using var engine = new Engine.Engine(new EngineOptions
+        using var engine = AppEngine.Create(new EngineOptions
         {
             Headless = options.Headless,
             DataDir = options.DataDir ?? DefaultDataDir(),
             LogFile = options.LogFile,
-        });
-        SceneCatalog.RegisterAll(engine.SceneRegistry);
+        }, audioDevice: !options.Headless);
+        if (options.AudioOut != null) engine.Audio()!.StartRecording(Path.GetFullPath(options.AudioOut));
         engine.LoadScene(sceneName);
 
         if (options.Headless && options.Frames == null && options.Script == null)
@@ -76,8 +84,18 @@ public static class Program
         }
 
         var stats = options.Stats ? new FrameStats() : null;
-        if (options.Headless) HeadlessHost.Run(engine, options.Frames, 1f / 60f, stats, script);
-        else RaylibWindow.Run(engine, "Pictavo", options.Frames, stats, script);
+        string? screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
+        var rendering = engine.Rendering()!;
+        if (options.Headless)
+        {
+            HeadlessHost.Run(engine, options.Frames, 1f / 60f, stats, script);
+            if (screenshot != null) rendering.Capture.SaveNow(screenshot);
+        }
+        else
+        {
+            RaylibWindow.Run(engine, "Pictavo", options.Frames, stats, script,
+                afterLastFrame: screenshot == null ? null : _ => rendering.Capture.SaveNow(screenshot));
+        }
 
         engine.Quit();
         if (stats != null) Console.WriteLine(stats.Format());

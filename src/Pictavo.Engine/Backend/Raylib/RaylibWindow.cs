@@ -40,10 +40,13 @@ public static class RaylibWindow
                 // The first frame's duration would include start-up; count it as one nominal frame.
                 float dt = first ? 1f / 60f : Math.Min(RL.GetFrameTime(), 0.25f);
                 first = false;
+                bool lastFrame = maxFrames is { } mf && frame == mf - 1;
                 if (script != null)
                 {
                     script.BeforeFrame();
-                    if (script.State != ScriptRunner.RunState.Running) break;
+                    // The frame after the script ends is still drawn, so a screenshot shows its result.
+                    if (script.State == ScriptRunner.RunState.Failed) break;
+                    if (script.State == ScriptRunner.RunState.Done) lastFrame = true;
                 }
                 stats?.BeginFrame();
                 RL.BeginDrawing();
@@ -52,9 +55,10 @@ public static class RaylibWindow
                 if (presenter != null) presenter.Present(engine);
                 else DrawPlaceholder(engine);
                 stats?.EndFrame();
-                if (maxFrames is { } m && frame == m - 1) afterLastFrame?.Invoke(engine);
+                if (lastFrame) afterLastFrame?.Invoke(engine);
                 RL.EndDrawing();
                 frame++;
+                if (lastFrame) break;
             }
         }
         finally

@@ -1,0 +1,29 @@
+using Pictavo.Engine;
+using Pictavo.Engine.Animation;
+using Pictavo.Engine.Audio;
+using Pictavo.Engine.Rendering;
+using Pictavo.Engine.UI;
+
+namespace Pictavo.Content;
+
+/// <summary>Sets an engine up the way the app runs: its modules in phase order and every scene registered.</summary>
+public static class AppEngine
+{
+    public static Engine.Engine Create(EngineOptions options, bool audioDevice = false)
+    {
+        var engine = new Engine.Engine(options);
+        Configure(engine, audioDevice);
+        return engine;
+    }
+
+    /// <summary>Adds the modules (once each) and registers the scenes; call outside a frame.</summary>
+    public static void Configure(Engine.Engine engine, bool audioDevice = false)
+    {
+        engine.AddRendering();
+        engine.AddInterface();
+        engine.AddAnimation();
+        engine.AddAudio(audioDevice, engine.Log);
+        if (engine.GetModule<AppScriptCommands>() == null) engine.AddModule(new AppScriptCommands(engine));
+        if (engine.SceneRegistry.Count == 0) SceneCatalog.RegisterAll(engine.SceneRegistry);
+    }
+}
