@@ -1,4 +1,5 @@
 #include "rectify.h"
+#include "rectify_internal.h"
 
 #include <math.h>
 #include <stddef.h>
@@ -12,14 +13,11 @@ enum Format { FMT_RGB24, FMT_RGBA, FMT_RGB565, FMT_NV21, FMT_GRAY };
 
 #define ALWAYS_INLINE static inline __attribute__((always_inline))
 
-/* Source position per output pixel, in 1/256 pixel, edge convention; computed a chunk at a time so the
- * projective division runs as a vector loop and the sampling loop only adds and shifts. */
+/* Source positions are computed a chunk at a time so the projective division runs as a vector loop and the
+ * sampling loop only adds and shifts. */
 #define CHUNK 256
-#define SUB_BITS 8
-#define SUB 256
-/* Far outside any frame, yet small enough that adding the rounding bias cannot overflow. */
-#define OUTSIDE_FIX (-1024.0f)
-#define FAR_FIX (1.0e9f)
+#define OUTSIDE_FIX RECTIFY_OUTSIDE_FIX
+#define FAR_FIX RECTIFY_FAR_FIX
 
 typedef struct Homography {
     /* frame = (a u + b v + c, d u + e v + f) / (g u + h v + 1) for (u, v) in the unit square */
@@ -81,13 +79,6 @@ ALWAYS_INLINE uint64_t yuv_to_lanes(int y, int u, int v) {
     int b = clamp255((c + 2066 * d + 512) >> 10);
     return (uint64_t)r | ((uint64_t)g << 16) | ((uint64_t)b << 32);
 }
-
-typedef struct Frame {
-    const uint8_t *pixels;
-    int width, height, stride;
-    size_t lastOffset; /* offset of the last RGB24 pixel: a 4-byte load there would overrun the frame */
-    const uint8_t *chroma;
-} Frame;
 
 ALWAYS_INLINE uint64_t fetch(int fmt, const Frame *fr, int x, int y) {
     const uint8_t *row = fr->pixels + (size_t)y * (size_t)fr->stride;
@@ -183,12 +174,21 @@ ALWAYS_INLINE void sample_row(int fmt, const Frame *fr, const int32_t *ex, const
     }
 }
 
+void rectify_sample_rgb24(const Frame *fr, const int32_t *ex, const int32_t *ey, int n, uint32_t *out) {
+    sample_row(FMT_RGB24, fr, ex, ey, n, out);
+}
+
+#if defined(RECTIFY_HAVE_AVX2)
+static int hasAvx2;
+__attribute__((constructor)) static void detect_cpu(void) { hasAvx2 = rectify_cpu_has_avx2(); }
+#endif
+
 ALWAYS_INLINE int32_t to_fixed(float s) {
     return (int32_t)(s + (2048.0f + 0.5f)) - 2048;
 }
 
-static void project_chunk(float xa, float xb, float ya, float yb, float da, float db, int x0, int n,
-                          int32_t *ex, int32_t *ey) {
+void rectify_project(const Projection *p, int x0, int n, int32_t *ex, int32_t *ey) {
+    const float xa = p->xa, xb = p->xb, ya = p->ya, yb = p->yb, da = p->da, db = p->db;
     int i = 0;
 #if defined(__SSE2__)
     /* SSE2 is part of x86-64 itself, so this needs no machine-specific flags */
@@ -262,13 +262,22 @@ ALWAYS_INLINE void rectify(int fmt, const uint8_t *in, int32_t w, int32_t h, int
     for (int32_t y = 0; y < oh; y++) {
         double v = (y + 0.5) * dv;
         /* linear in the column index t: num = A t + B */
-        float xa = (float)(sgn * H.a * du), xb = (float)(sgn * (H.a * 0.5 * du + H.b * v + H.c));
-        float ya = (float)(sgn * H.d * du), yb = (float)(sgn * (H.d * 0.5 * du + H.e * v + H.f));
-        float da = (float)(sgn * H.g * du), db = (float)(sgn * (H.g * 0.5 * du + H.h * v + 1.0));
+        Projection p = {(float)(sgn * H.a * du), (float)(sgn * (H.a * 0.5 * du + H.b * v + H.c)),
+                        (float)(sgn * H.d * du), (float)(sgn * (H.d * 0.5 * du + H.e * v + H.f)),
+                        (float)(sgn * H.g * du), (float)(sgn * (H.g * 0.5 * du + H.h * v + 1.0))};
         uint32_t *outRow = (uint32_t *)(void *)(outBytes + (size_t)y * (size_t)ow * 4u);
         for (int32_t x0 = 0; x0 < ow; x0 += CHUNK) {
             int n = ow - x0 < CHUNK ? ow - x0 : CHUNK;
-            project_chunk(xa, xb, ya, yb, da, db, x0, n, ex, ey);
+#if defined(RECTIFY_HAVE_AVX2)
+            if (hasAvx2) {
+                rectify_project_avx2(&p, x0, n, ex, ey);
+                if (fmt == FMT_RGB24) {
+                    rectify_sample_rgb24_avx2(&fr, ex, ey, n, outRow + x0);
+                    continue;
+                }
+            } else
+#endif
+            rectify_project(&p, x0, n, ex, ey);
             sample_row(fmt, &fr, ex, ey, n, outRow + x0);
         }
     }

@@ -37,7 +37,11 @@
  *                     G = 1.164 (Y-16) - 0.813 (V-128) - 0.391 (U-128), B = 1.164 (Y-16) + 2.018 (U-128).
  *   rectifyGrayscale  1 byte per pixel, R = G = B = that byte. Stride >= width.
  *
- * Thread-safe: no global state; distinct calls may run at once on distinct output buffers.
+ * RGB24 frames use an AVX2 kernel when the processor has it (checked once when the library loads); its
+ * output is bit for bit that of the portable SSE2 kernel.
+ *
+ * Thread-safe: the only global is that CPU flag, written before any call; distinct calls may run at once on
+ * distinct output buffers.
  */
 #ifndef PICTAVO_RECTIFY_H
 #define PICTAVO_RECTIFY_H

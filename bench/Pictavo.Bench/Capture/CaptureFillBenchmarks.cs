@@ -4,8 +4,13 @@ using Pictavo.Engine;
 
 namespace Pictavo.Bench.Capture;
 
-/// <summary>Paper removal on a 512² page followed by the fill of a 1024² template, as a capture run does.</summary>
-/// <remarks>Each operation starts from a fresh copy of the page (the removal works in place); the copy is included.</remarks>
+/// <summary>Paper removal on a 512² page and the fill of a 1024² template, as a capture run does them.</summary>
+/// <remarks>
+/// The removal works in place, so each run first copies the page into a preallocated buffer; that copy is
+/// measured on its own (<see cref="CopyPage"/>) and is not part of the algorithm. The template is either
+/// coherent (neighbouring texels read neighbouring page pixels, as a character's atlas does) or random (every
+/// texel a cache miss, the worst case).
+/// </remarks>
 [MemoryDiagnoser]
 public class CaptureFillBenchmarks
 {
@@ -13,6 +18,9 @@ public class CaptureFillBenchmarks
     private readonly ARViewManagerLookupVornMultiTex _controller = new() { Log = new Logger { ToConsole = false, CaptureLimit = 16 } };
     private Color32[] _page = [];
     private Color32[] _work = [];
+
+    [Params("coherent", "random")]
+    public string Template { get; set; } = "coherent";
 
     [GlobalSetup]
     public void Setup()
@@ -29,17 +37,47 @@ public class CaptureFillBenchmarks
         var template = new Color32[TemplateSize * TemplateSize];
         for (int i = 0; i < template.Length; i++)
         {
-            int u = random.Next(1, 4090), v = random.Next(40, 4090);
+            int tx = i % TemplateSize, ty = i / TemplateSize;
+            // A coherent atlas: four islands, each a slightly rotated copy of a page region; the rest empty.
+            bool inIsland = (tx % 512) is > 16 and < 496 && (ty % 512) is > 16 and < 496;
+            int u, v;
+            if (Template == "random") (u, v) = (random.Next(1, 4090), random.Next(40, 4090));
+            else if (inIsland) (u, v) = (40 + (int)(tx * 3.6 + ty * 0.2) % 4000, 40 + (int)(ty * 3.6 - tx * 0.2 + 400) % 4000);
+            else continue;
             template[i] = new Color32((byte)u, (byte)v, (byte)(((u >> 8) << 4) | (v >> 8)), 255);
         }
         _controller.uvTemplatePixel = template;
         _controller.uvTemplateWidth = TemplateSize;
         _controller.uvTemplateHeight = TemplateSize;
         _controller.outputPixels32 = new Color32[template.Length];
+        CopyPage();
+        _controller.ExtractDrawing(_work, Size, Size);
     }
 
     [Benchmark]
-    public Color32[] PaperRemovalAndTemplateFill()
+    public Color32[] CopyPage()
+    {
+        Array.Copy(_page, _work, _page.Length);
+        return _work;
+    }
+
+    [Benchmark]
+    public Color32[] CopyAndPaperRemoval()
+    {
+        Array.Copy(_page, _work, _page.Length);
+        return _controller.ExtractDrawing(_work, Size, Size);
+    }
+
+    /// <summary>The fill alone, on the page as the removal left it.</summary>
+    [Benchmark]
+    public Color32[] TemplateFill()
+    {
+        _controller.FillUV(_work, Size / 4096f, Size / 4096f);
+        return _controller.outputPixels32;
+    }
+
+    [Benchmark(Baseline = true)]
+    public Color32[] CopyPaperRemovalAndTemplateFill()
     {
         Array.Copy(_page, _work, _page.Length);
         var image = _controller.ExtractDrawing(_work, Size, Size);

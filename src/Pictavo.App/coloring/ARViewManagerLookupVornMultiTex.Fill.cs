@@ -20,9 +20,6 @@ public sealed partial class ARViewManagerLookupVornMultiTex
     public PaintedObjectBehaviourBluvo? bluvo;
     public Color32[] outputPixelsSecond32 = [];
 
-    // Reused between runs: one slot per pixel plus the seed ring, so the fill never grows it.
-    private int[] mFillQueue = [];
-
     public static int GetPixelIndex(int x, int y, int width) => x + y * width;
 
     /// <summary>True when the pixel's brightness sum is within the tolerance of the paper level <paramref name="max"/>.</summary>
@@ -60,30 +57,9 @@ public sealed partial class ARViewManagerLookupVornMultiTex
         }
         Log.Info("Max is " + (max / 255f).ToString(CultureInfo.InvariantCulture));
         if (width <= 0 || height <= 0) return colorData;
-
-        // Positions packed as (x + 1) + (y + 1) * (width + 2), so the ring outside the image fits.
-        int span = width + 2;
-        int capacity = width * height + 2 * (width + height);
-        if (mFillQueue.Length < capacity) mFillQueue = new int[capacity];
-        int[] queue = mFillQueue;
-        int tail = 0;
-        for (int x = 0; x < width; x++) queue[tail++] = x + 1;
-        for (int y = 0; y < height; y++)
-        {
-            queue[tail++] = (y + 1) * span;
-            queue[tail++] = width + 1 + (y + 1) * span;
-        }
-        for (int x = 0; x < width; x++) queue[tail++] = x + 1 + (height + 1) * span;
-
-        float limit = max - alphaThresholdByte;
-        for (int head = 0; head < tail; head++)
-        {
-            int px = queue[head] % span - 1, py = queue[head] / span - 1;
-            tail = Visit(colorData, width, height, px, py - 1, limit, queue, tail, span);
-            tail = Visit(colorData, width, height, px - 1, py, limit, queue, tail, span);
-            tail = Visit(colorData, width, height, px + 1, py, limit, queue, tail, span);
-            tail = Visit(colorData, width, height, px, py + 1, limit, queue, tail, span);
-        }
+        if ((long)width * height > colorData.Length || width > MAX_FILL_SIDE || height > MAX_FILL_SIDE)
+            throw new ArgumentException($"A {width} x {height} image needs {(long)width * height} pixels (sides up to {MAX_FILL_SIDE}), got {colorData.Length}.", nameof(colorData));
+        RemovePaper(colorData, width, height, max - alphaThresholdByte);
         return colorData;
     }
 
@@ -91,45 +67,19 @@ public sealed partial class ARViewManagerLookupVornMultiTex
     public void FillUV(Color32[] inputPixels, float ratioU, float ratioV)
     {
         int count = uvTemplateWidth * uvTemplateHeight;
+        if (count > uvTemplatePixel.Length || count > outputPixels32.Length)
+            throw new ArgumentException($"Template of {uvTemplateWidth} x {uvTemplateHeight} needs {count} template and texture pixels, " +
+                $"got {uvTemplatePixel.Length} and {outputPixels32.Length}.");
         Color32[]? second = bluvo?.uvTemplatePixel2;
-        for (int i = 0; i < count; i++)
-        {
-            if (Lookup(uvTemplatePixel[i], ratioU, ratioV, out int u, out int v))
-            {
-                int k = (textureSize - v) * textureSize + u;
-                if (k < inputPixels.Length) outputPixels32[i] = inputPixels[k];
-                else Log.Error("Input Pixel at " + v + ", " + u + " out of range!");
-            }
-            // A V = 0 lookup on the second template falls one row past the page, as on the main one:
-            // skipped with the same message rather than ending the whole run.
-            if (second != null && i < second.Length && Lookup(second[i], ratioU, ratioV, out u, out v))
-            {
-                int k = (textureSize - v) * textureSize + u;
-                if (k < inputPixels.Length) outputPixelsSecond32[i] = inputPixels[k];
-                else Log.Error("Input Pixel at " + v + ", " + u + " out of range!");
-            }
-        }
-    }
-
-    private bool Lookup(Color32 template, float ratioU, float ratioV, out int u, out int v)
-    {
-        u = v = 0;
-        if (template.A == 0 || !DecodeCoordinateColor(template, out ushort tu, out ushort tv)) return false;
-        u = (int)(tu * ratioU + 0.5f);
-        if (u >= textureSize) return false;
-        v = (int)(tv * ratioV + 0.5f);
-        return v < textureSize;
+        int secondCount = second == null ? 0 : Math.Min(count, second.Length);
+        if (secondCount > outputPixelsSecond32.Length)
+            throw new ArgumentException($"The second texture needs {secondCount} pixels, got {outputPixelsSecond32.Length}.");
+        PrepareLookupTables(ratioU, ratioV);
+        FillFromTemplate(uvTemplatePixel, outputPixels32, count, inputPixels);
+        // A V = 0 lookup on the second template falls one row past the page, as on the main one:
+        // skipped with the same message rather than ending the whole run.
+        if (second != null) FillFromTemplate(second, outputPixelsSecond32, secondCount, inputPixels);
     }
 
     private static int Brightness(Color32 c) => c.R + c.G + c.B;
-
-    private static int Visit(Color32[] pixels, int width, int height, int x, int y, float limit, int[] queue, int tail, int span)
-    {
-        if ((uint)x >= (uint)width || (uint)y >= (uint)height) return tail;
-        ref Color32 p = ref pixels[x + y * width];
-        if (p.A != 255 || Brightness(p) <= limit) return tail;
-        p.A = 0;
-        queue[tail] = x + 1 + (y + 1) * span;
-        return tail + 1;
-    }
 }
