@@ -1,6 +1,7 @@
 using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 using Pictavo.Engine.Audio;
+using Pictavo.Engine.Physics;
 using Pictavo.Engine.Rendering;
 using Pictavo.Engine.UI;
 
@@ -21,6 +22,9 @@ public static class AppEngine
     {
         engine.AddRendering();
         engine.AddInterface();
+        var physics = engine.AddPhysics();
+        // Pointer presses on colliders go through whatever camera is the main one at the time.
+        physics.PointerRay ??= p => Camera.Main(engine)?.ScreenPointToRay(p);
         engine.AddAnimation();
         engine.AddAudio(audioDevice, engine.Log);
         if (engine.GetModule<AppScriptCommands>() == null) engine.AddModule(new AppScriptCommands(engine));

@@ -20,7 +20,7 @@ public enum ParticleShape
 /// <see cref="EmissionRate"/> per second through it. A looping system starts the next play at once; otherwise it
 /// stops emitting and stays playing until its last particle dies. Particles live in world space.
 /// </remarks>
-public sealed partial class ParticleSystem : Renderer
+public sealed partial class ParticleSystem : Renderer, IHasDuration
 {
     public float Duration { get; set; } = 5f;
 
