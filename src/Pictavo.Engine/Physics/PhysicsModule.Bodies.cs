@@ -18,6 +18,8 @@ public sealed partial class PhysicsModule
 
     internal void Unregister(Collider collider)
     {
+        // After shutdown the world is gone; objects destroyed with the engine have nothing to detach from.
+        if (_world.IsDisposed) { _colliders.Remove(collider); return; }
         if (!_colliders.Remove(collider)) return;
         Detach(collider);
         ForgetPairs(collider);
@@ -52,6 +54,7 @@ public sealed partial class PhysicsModule
     internal void Unregister(RigidBody rigidBody)
     {
         if (rigidBody.Handle is not { } handle) return;
+        if (_world.IsDisposed) { rigidBody.Handle = null; return; }
         rigidBody.KeepFrom(handle.Body);
         rigidBody.Handle = null;
         _rigidBodies.Remove(rigidBody);

@@ -1,0 +1,168 @@
+using System.Numerics;
+using Pictavo.Engine;
+using Pictavo.Engine.Rendering;
+
+namespace Pictavo.Platform.Tracking;
+
+public enum FocusMode
+{
+    Normal,
+    TriggerAuto,
+    ContinuousAuto,
+    Infinity,
+    Macro,
+}
+
+/// <summary>
+/// The simulated AR tracker of one engine: the table, the hand-held device, the camera feed and the state of
+/// every image target, updated each frame before the frame hooks.
+/// </summary>
+public sealed partial class ARTrackingModule : IEngineModule
+{
+    public const int MaxTargetsLimit = 9;
+
+    private readonly Engine.Engine _engine;
+    private readonly List<ImageTargetBehaviour> _targets = [];
+    private readonly List<Action> _startedCallbacks = [];
+    private readonly List<Action<bool>> _pauseCallbacks = [];
+    private bool _started;
+    private bool _paused;
+
+    private ARTrackingModule(Engine.Engine engine)
+    {
+        _engine = engine;
+        Device = new ARDevice();
+        Feed = new FeedRenderer(Device.Camera) { Options = FeedOptions.Realistic };
+        FeedTexture = new Texture2D(Device.Camera.Width, Device.Camera.Height, TextureFormat.RGB24) { Name = "CameraFeed", WrapMode = TextureWrapMode.Clamp };
+        engine.Input.AccelerometerProvider = () => Device.Accelerometer;
+    }
+
+    /// <summary>The engine's tracker, made on first use.</summary>
+    public static ARTrackingModule For(Engine.Engine engine)
+    {
+        var module = engine.GetModule<ARTrackingModule>();
+        if (module != null) return module;
+        module = new ARTrackingModule(engine);
+        engine.AddModule(module);
+        return module;
+    }
+
+    public ARDevice Device { get; }
+    public FeedRenderer Feed { get; }
+
+    /// <summary>The camera feed as a texture (RGB24, row 0 = bottom), redrawn only when something changed.</summary>
+    public Texture2D FeedTexture { get; }
+
+    public IReadOnlyList<ImageTargetBehaviour> Targets => _targets;
+
+    /// <summary>Raised each frame after the state changes were delivered.</summary>
+    public event Action? TrackablesUpdated;
+
+    public bool IsStarted => _started;
+    public bool IsPaused => _paused;
+
+    public FocusMode FocusMode { get; private set; } = FocusMode.Normal;
+
+    /// <summary>How many targets may be tracked at the same time (a hint; 1 by default).</summary>
+    public int MaxSimultaneousImageTargets { get; private set; } = 1;
+
+    /// <summary>Angle from the target's normal beyond which it cannot be found, and the one at which it is lost.</summary>
+    public float FindAngle { get; set; } = 65f;
+    public float LoseAngle { get; set; } = 72f;
+
+    /// <summary>Smallest projected height (in feed pixels) to find a target and below which it is lost.</summary>
+    public float FindMinPixels { get; set; } = 90f;
+    public float LoseMinPixels { get; set; } = 60f;
+
+    /// <summary>An extended-tracked target is dropped once the device is this many target widths away.</summary>
+    public float ExtendedFarFactor { get; set; } = 12f;
+
+    public bool SetFocusMode(FocusMode mode)
+    {
+        // The simulated lens focuses on anything; every mode is accepted.
+        FocusMode = mode;
+        return true;
+    }
+
+    /// <summary>Sets the maximum number of simultaneous targets; refused outside 1..9.</summary>
+    public bool SetMaxSimultaneousImageTargets(int count)
+    {
+        if (count < 1 || count > MaxTargetsLimit) return false;
+        MaxSimultaneousImageTargets = count;
+        return true;
+    }
+
+    /// <summary>Called once tracking runs; at once when it already does.</summary>
+    public void RegisterStartedCallback(Action callback)
+    {
+        _startedCallbacks.Add(callback);
+        if (_started) Safe(callback);
+    }
+
+    public void UnregisterStartedCallback(Action callback) => _startedCallbacks.Remove(callback);
+
+    /// <summary>Called with true when tracking pauses (window unfocused or minimised) and false when it resumes.</summary>
+    public void RegisterPauseCallback(Action<bool> callback) => _pauseCallbacks.Add(callback);
+
+    public void UnregisterPauseCallback(Action<bool> callback) => _pauseCallbacks.Remove(callback);
+
+    internal void Register(ImageTargetBehaviour target)
+    {
+        if (!_targets.Contains(target)) _targets.Add(target);
+    }
+
+    internal void Unregister(ImageTargetBehaviour target) => _targets.Remove(target);
+
+    public ImageTargetBehaviour? FindTarget(string name) => _targets.FirstOrDefault(t => t.TrackableName == name);
+
+    void IEngineModule.TrackingUpdate()
+    {
+        if (!_started)
+        {
+            _started = true;
+            foreach (var c in _startedCallbacks.ToArray()) Safe(c);
+        }
+        bool pausedNow = !_engine.Screen.HasFocus;
+        if (pausedNow != _paused)
+        {
+            _paused = pausedNow;
+            foreach (var c in _pauseCallbacks.ToArray()) Safe(() => c(pausedNow));
+        }
+        if (_paused) return;
+
+        HandleDeviceControls();
+        Device.Update(_engine.Time.UnscaledDeltaTime, _engine.Random);
+        SyncMainCamera();
+        UpdateStates();
+        RenderFeed();
+        try { TrackablesUpdated?.Invoke(); }
+        catch (Exception e) { _engine.Log.Exception(e); }
+    }
+
+    void IEngineModule.SceneUnloading(Scene scene)
+    {
+        _targets.RemoveAll(t => !t.IsAlive || t.SceneObject.Scene == scene);
+        TrackablesUpdated = null;
+        _startedCallbacks.Clear();
+        _pauseCallbacks.Clear();
+    }
+
+    /// <summary>Renders the feed into <see cref="FeedTexture"/> when the device, a target or a picture changed.</summary>
+    public bool RenderFeed()
+    {
+        var feedTargets = new List<FeedTarget>(_targets.Count);
+        foreach (var t in _targets) feedTargets.Add(t.FeedTarget);
+        if (!Feed.Render(feedTargets)) return false;
+        if (FeedTexture.Width != Feed.Width || FeedTexture.Height != Feed.Height)
+            FeedTexture.Reinitialize(Feed.Width, Feed.Height, TextureFormat.RGB24);
+        FeedTexture.LoadRawTextureData(Feed.Pixels);
+        FeedTexture.Apply(false);
+        return true;
+    }
+
+    private void Safe(Action action)
+    {
+        try { action(); }
+        catch (Exception e) { _engine.Log.Exception(e); }
+    }
+}
