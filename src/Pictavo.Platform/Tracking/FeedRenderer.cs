@@ -68,6 +68,8 @@ public sealed unsafe partial class FeedRenderer
         if (now.Equals(_drawn)) return false;
         EnsureBuffers();
         Draw(targets);
+        // Forget the levels of pictures no longer shown, so swapping pictures does not pile them up.
+        foreach (var picture in _mips.Keys.Where(p => !targets.Any(t => ReferenceEquals(t.Picture, p))).ToList()) _mips.Remove(picture);
         _drawn = now;
         FramesRendered++;
         return true;
