@@ -121,7 +121,7 @@ public sealed unsafe partial class FeedRenderer
     {
         public required Vector3 Normal, Right, Forward;
         public required float K, OffsetX, OffsetZ, InvWidth, InvHeight;
-        public required bool FrontFacing;
+        public required bool FrontFacing, MayBeUnderTable;
         public required int X0, X1, Y0, Y1;
         public required int TexWidth, TexHeight;
         public required Engine.Color32[] Texels;
