@@ -156,7 +156,18 @@ public sealed partial class AnalyticsClient
 
     private void Acknowledge(long end)
     {
-        _cursor!.Save(end);
+        bool compacted = false;
+        lock (_gate)
+        {
+            if (_events is not null && !_disposed && end == _events.Length && end > _settings.CompactAfterBytes)
+            {
+                // Cursor first: a crash in between resends delivered events rather than skipping new ones.
+                _cursor!.Save(0);
+                _events.Truncate();
+                compacted = true;
+            }
+        }
+        if (!compacted) _cursor!.Save(end);
         lock (_gate)
         {
             var done = _delivered;

@@ -19,6 +19,9 @@ public sealed record AnalyticsSettings(bool Enabled = true, string? CollectorUrl
 
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
+    /// <summary>Once everything is delivered and the events file is larger than this, it starts afresh.</summary>
+    public long CompactAfterBytes { get; init; } = 1 << 20;
+
     /// <summary>The collector address when it is a valid absolute http or https URL, else null.</summary>
     public Uri? Collector =>
         Uri.TryCreate(CollectorUrl, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)

@@ -32,6 +32,13 @@ internal sealed class EventLog : IDisposable
     }
 
     /// <summary>Complete lines from <paramref name="offset"/>, at most <paramref name="max"/>, and the offset after the last one.</summary>
+    /// <summary>Empties the file; only once every line has been delivered.</summary>
+    public void Truncate()
+    {
+        _stream.SetLength(0);
+        _stream.Flush(flushToDisk: true);
+    }
+
     public static (List<string> Lines, long End) ReadLines(string path, long offset, int max)
     {
         var lines = new List<string>();

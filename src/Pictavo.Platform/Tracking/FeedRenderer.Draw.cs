@@ -122,6 +122,7 @@ public sealed unsafe partial class FeedRenderer
                 InvWidth = 1f / target.Width,
                 InvHeight = 1f / target.Height,
                 FrontFacing = front,
+                MayBeUnderTable = pose.Position.Y <= 0 || corners.Any(c => c.Y < -1e-4f),
                 X0 = x0, X1 = x1, Y0 = y0, Y1 = y1,
                 TexWidth = tw, TexHeight = th, Texels = texels,
             });

@@ -58,33 +58,64 @@ public sealed unsafe partial class FeedRenderer
         if (noise > 0) AddNoise(y, dst, seed);
     }
 
+    private static readonly Vector<uint> LaneIndex = new(Enumerable.Range(0, Vector<uint>.Count).Select(i => (uint)i).ToArray());
+
+    /// <summary>Adds independent noise to every byte of a row; the hash of each byte's index makes it repeatable.</summary>
     private void AddNoise(int y, Span<byte> row, uint seed)
     {
         int amplitude = (int)(_options.Noise * 256f);
         if (amplitude <= 0) return;
-        fixed (byte* d = row)
+        uint first = (uint)(y * row.Length);
+        int n = Vector<byte>.Count, lanes = Vector<uint>.Count, i = 0;
+        var amp = new Vector<int>(amplitude);
+        var low = Vector<int>.Zero;
+        var high = new Vector<int>(255);
+        for (; i + n <= row.Length; i += n)
         {
-            for (int x = 0; x < Width; x++)
-            {
-                uint h = Hash((uint)x, (uint)y, seed);
-                byte* o = d + x * 3;
-                o[0] = Clamp(o[0] + ((((int)(h & 1023)) - 512) * amplitude >> 17));
-                o[1] = Clamp(o[1] + ((((int)(h >> 10 & 1023)) - 512) * amplitude >> 17));
-                o[2] = Clamp(o[2] + ((((int)(h >> 20 & 1023)) - 512) * amplitude >> 17));
-            }
+            Vector.Widen(new Vector<byte>(row[i..]), out var lo, out var hi);
+            Vector.Widen(lo, out var a0, out var a1);
+            Vector.Widen(hi, out var a2, out var a3);
+            uint at = first + (uint)i;
+            a0 = Noisy(a0, at);
+            a1 = Noisy(a1, at + (uint)lanes);
+            a2 = Noisy(a2, at + (uint)(2 * lanes));
+            a3 = Noisy(a3, at + (uint)(3 * lanes));
+            Vector.Narrow(Vector.Narrow(a0, a1), Vector.Narrow(a2, a3)).CopyTo(row[i..]);
+        }
+        for (; i < row.Length; i++) row[i] = Clamp(row[i] + Offset(Hash(first + (uint)i, seed), amplitude));
+
+        Vector<uint> Noisy(Vector<uint> values, uint at)
+        {
+            var h = Hash(new Vector<uint>(at) + LaneIndex, seed);
+            var offset = (Vector.AsVectorInt32(h & new Vector<uint>(1023)) - new Vector<int>(512)) * amp;
+            var v = Vector.AsVectorInt32(values) + Vector.ShiftRightArithmetic(offset, 17);
+            return Vector.AsVectorUInt32(Vector.Min(Vector.Max(v, low), high));
         }
     }
 
+    private static int Offset(uint hash, int amplitude) => ((int)(hash & 1023) - 512) * amplitude >> 17;
+
     private static byte Clamp(int v) => (byte)(v < 0 ? 0 : v > 255 ? 255 : v);
 
-    private static uint Hash(uint x, uint y, uint seed)
+    private static uint Hash(uint index, uint seed)
     {
-        uint h = x * 0x8DA6B343u ^ y * 0xD8163841u ^ seed;
+        uint h = index * 0x9E3779B1u ^ seed;
         h ^= h >> 15;
         h *= 0x2C1B3C6Du;
         h ^= h >> 12;
         h *= 0x297A2D39u;
         h ^= h >> 15;
+        return h;
+    }
+
+    private static Vector<uint> Hash(Vector<uint> index, uint seed)
+    {
+        var h = (index * new Vector<uint>(0x9E3779B1u)) ^ new Vector<uint>(seed);
+        h ^= Vector.ShiftRightLogical(h, 15);
+        h *= new Vector<uint>(0x2C1B3C6Du);
+        h ^= Vector.ShiftRightLogical(h, 12);
+        h *= new Vector<uint>(0x297A2D39u);
+        h ^= Vector.ShiftRightLogical(h, 15);
         return h;
     }
 

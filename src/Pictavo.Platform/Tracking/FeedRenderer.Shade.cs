@@ -104,8 +104,11 @@ public sealed unsafe partial class FeedRenderer
                 float t = p.K / (nd0 + x * ndx);
                 if (!(t > 0 && t <= dp[x] * CoplanarBias)) continue;
                 // Hidden under the table plane (the table's edges are ignored here).
-                float table = -o.Y / (rb.Y + x * dx.Y);
-                if (table > 0 && t > table * CoplanarBias) continue;
+                if (p.MayBeUnderTable)
+                {
+                    float table = -o.Y / (rb.Y + x * dx.Y);
+                    if (table > 0 && t > table * CoplanarBias) continue;
+                }
                 float s = (p.OffsetX + t * (e0 + x * ex)) * p.InvWidth + 0.5f;
                 float r = (p.OffsetZ + t * (f0 + x * fx)) * p.InvHeight + 0.5f;
                 if (!(s >= 0 && s < 1 && r >= 0 && r < 1)) continue;

@@ -68,6 +68,8 @@ public sealed unsafe partial class FeedRenderer
         if (now.Equals(_drawn)) return false;
         EnsureBuffers();
         Draw(targets);
+        // Forget the levels of pictures no longer shown, so swapping pictures does not pile them up.
+        foreach (var picture in _mips.Keys.Where(p => !targets.Any(t => ReferenceEquals(t.Picture, p))).ToList()) _mips.Remove(picture);
         _drawn = now;
         FramesRendered++;
         return true;
@@ -119,7 +121,7 @@ public sealed unsafe partial class FeedRenderer
     {
         public required Vector3 Normal, Right, Forward;
         public required float K, OffsetX, OffsetZ, InvWidth, InvHeight;
-        public required bool FrontFacing;
+        public required bool FrontFacing, MayBeUnderTable;
         public required int X0, X1, Y0, Y1;
         public required int TexWidth, TexHeight;
         public required Engine.Color32[] Texels;

@@ -120,6 +120,28 @@ public sealed class AnalyticsClientTests : IDisposable
     }
 
     [Fact]
+    public async Task DeliveredFile_StartsAfresh_WithoutLosingOrRepeatingEvents()
+    {
+        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        var settings = Fast(collector.Url) with { CompactAfterBytes = 1 };
+        using (var client = new AnalyticsClient(_folder, DeviceId, settings))
+        {
+            client.LogEvent("first");
+            client.LogEvent("second");
+            Assert.True(await client.WaitForDeliveryAsync(Patience));
+            Assert.Equal(0, new FileInfo(EventsPath).Length);
+            client.LogEvent("third");
+            Assert.True(await client.WaitForDeliveryAsync(Patience));
+        }
+        using (var restarted = new AnalyticsClient(_folder, DeviceId, settings))
+        {
+            restarted.LogEvent("fourth");
+            Assert.True(await restarted.WaitForDeliveryAsync(Patience));
+        }
+        Assert.Equal(["first", "second", "third", "fourth"], collector.EventNames());
+    }
+
+    [Fact]
     public async Task SwitchedOff_WritesAndSendsNothing()
     {
         using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
