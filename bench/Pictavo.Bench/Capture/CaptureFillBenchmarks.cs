@@ -15,7 +15,7 @@ namespace Pictavo.Bench.Capture;
 public class CaptureFillBenchmarks
 {
     private const int Size = 512, TemplateSize = 1024;
-    private readonly ARViewManagerLookupVornMultiTex _controller = new() { Log = new Logger { ToConsole = false, CaptureLimit = 16 } };
+    private readonly ARViewManagerLookupVornMultiTex _controller = new();
     private Color32[] _page = [];
     private Color32[] _work = [];
 

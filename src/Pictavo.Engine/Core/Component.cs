@@ -5,11 +5,12 @@ namespace Pictavo.Engine;
 /// </summary>
 /// <remarks>
 /// A component made with <c>new</c> and never added to an object is detached: its own logic works, but
-/// everything that reaches the engine (time, input, log, scenes) throws until it is added.
+/// everything that reaches the engine (time, input, scenes) throws until it is added; its log is a capture of its own.
 /// </remarks>
 public abstract class Component : EngineObject
 {
     private SceneObject? _sceneObject;
+    [NotCopied] private Logger? _detachedLog;
 
     internal SceneObject? SceneObjectOrNull => _sceneObject;
 
@@ -21,7 +22,8 @@ public abstract class Component : EngineObject
     public Engine Engine => SceneObject.Engine;
     public Time Time => Engine.Time;
     public Input Input => Engine.Input;
-    public Logger Log => Engine.Log;
+    /// <summary>The engine's log; a detached component (tests of its own logic) logs into a capture of its own.</summary>
+    public Logger Log => _sceneObject?.Engine.Log ?? (_detachedLog ??= new Logger { ToConsole = false });
     public EngineRandom Random => Engine.Random;
     public StoredSettings StoredSettings => Engine.StoredSettings;
     public Screen Screen => Engine.Screen;

@@ -1,0 +1,177 @@
+using Pictavo.Engine;
+using Pictavo.Engine.Rendering;
+using Pictavo.Platform.Tracking;
+
+namespace Pictavo.App.Coloring;
+
+/// <summary>The camera-frame size a capture's page corners are measured in.</summary>
+public readonly record struct VideoModeData(int width, int height, float frameRate);
+
+/// <summary>
+/// Copies the live camera picture into a readable RGB24 texture (the screenshot): the feed found through
+/// the tracking layer's video background is copied into an off-screen target at the end of the frame
+/// after a request, and read back. Rows are bottom-up, like every engine texture.
+/// </summary>
+public sealed class CameraImageAccess : Behaviour
+{
+    public const string LayoutRgb = ARTrackingModule.RgbLayoutKeyword;
+    public const string LayoutYuvNv21 = "YUV_NV21";
+    public const string LayoutYuvNv12 = "YUV_NV12";
+    public const string LayoutYuv420P = "YUV_420P";
+    public const string LayoutYuvYv12 = "YUV_YV12";
+
+    private static CameraImageAccess? instance;
+
+    [NotCopied] public Texture? cameraFeed;
+    [NotCopied] public Material? sharedVBMaterial;
+    [NotCopied] public RenderTexture? renderTexture;
+    [NotCopied] public Texture2D? screenshotTexture;
+    public int targetWidth;
+    public int targetHeight;
+    public bool isRGB, isYUVNV21, isYUVNV12, isYUV420P, isYUVYV12;
+    public TextureFormat textureFormat = TextureFormat.RGB24;
+    public bool isRecordingImage;
+    [NotCopied] private ARTrackingModule? _tracker;
+
+    public static CameraImageAccess? Instance => instance;
+
+    public int Width => screenshotTexture?.Width ?? 0;
+    public int Height => screenshotTexture?.Height ?? 0;
+    public TextureFormat TextureFormat => textureFormat;
+    public bool IsRecordingImage => isRecordingImage;
+    public bool ImageAvailable => screenshotTexture != null;
+    public VideoModeData VideoModeData => new(targetWidth, targetHeight, 0);
+
+    protected override void Awake() => instance = this;
+
+    protected override void Start()
+    {
+        _tracker = ARTrackingModule.For(Engine);
+        _tracker.TrackablesUpdated += OnTrackablesUpdated;
+        _tracker.RegisterStartedCallback(OnTrackerStarted);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_tracker != null)
+        {
+            _tracker.TrackablesUpdated -= OnTrackablesUpdated;
+            _tracker.UnregisterStartedCallback(OnTrackerStarted);
+        }
+        if (instance == this) instance = null;
+    }
+
+    private static void OnTrackerStarted() { }
+
+    protected override void Update()
+    {
+        if (cameraFeed == null) SetUp();
+    }
+
+    private void SetUp()
+    {
+        var camera = Camera.Main(Engine);
+        var plane = camera?.Transform.Find(ARTrackingModule.VideoBackgroundName);
+        var renderer = plane?.SceneObject.GetComponent<MeshRenderer>();
+        var material = renderer?.SharedMaterial;
+        var feed = material?.MainTexture;
+        if (feed == null) return;
+        sharedVBMaterial = material;
+        cameraFeed = feed;
+        if (targetWidth == 0)
+        {
+            targetWidth = feed.Width;
+            targetHeight = feed.Height;
+        }
+        renderTexture = new RenderTexture(targetWidth, targetHeight, 0);
+        textureFormat = TextureFormat.RGB24;
+        SetScreenshotResolution(1024);
+        isRGB = material!.IsKeywordEnabled(LayoutRgb);
+        isYUVNV21 = material.IsKeywordEnabled(LayoutYuvNv21);
+        isYUVNV12 = material.IsKeywordEnabled(LayoutYuvNv12);
+        isYUV420P = material.IsKeywordEnabled(LayoutYuv420P);
+        isYUVYV12 = material.IsKeywordEnabled(LayoutYuvYv12);
+    }
+
+    /// <summary>At most <paramref name="width"/> pixels wide, keeping the feed's aspect ratio.</summary>
+    public void SetScreenshotResolution(int width)
+    {
+        if (width <= 0 || targetWidth == 0 || cameraFeed == null) return;
+        (targetWidth, targetHeight) = ScreenshotSize(cameraFeed.Width, cameraFeed.Height, width);
+        renderTexture?.Release();
+        renderTexture = new RenderTexture(targetWidth, targetHeight, 0);
+    }
+
+    /// <summary>The screenshot size for a feed: at most <paramref name="width"/> wide, height rounded half to even.</summary>
+    public static (int Width, int Height) ScreenshotSize(int feedWidth, int feedHeight, int width)
+    {
+        int w = Math.Min(feedWidth, width);
+        int h = (int)MathF.Round((float)feedHeight / feedWidth * w, MidpointRounding.ToEven);
+        return (w, h);
+    }
+
+    public void StartRecordingImage()
+    {
+        screenshotTexture = null;
+        isRecordingImage = true;
+    }
+
+    private void OnTrackablesUpdated()
+    {
+        if (isRecordingImage && IsActiveAndEnabled) StartSequence(TakeScreenshot());
+    }
+
+    public bool TryGetCameraFrame(out Texture2D? tex)
+    {
+        tex = screenshotTexture;
+        return tex != null;
+    }
+
+    private IEnumerator<Wait?> TakeScreenshot()
+    {
+        yield return Wait.EndOfFrame;
+        if (!isRecordingImage) yield break;
+        var shot = new Texture2D(targetWidth, targetHeight, textureFormat) { Name = "Screenshot" };
+        screenshotTexture = shot;
+        var graphics = Engine.Rendering()?.Graphics ?? throw new InvalidOperationException("Rendering is not set up.");
+        if (isRGB)
+        {
+            graphics.Blit(sharedVBMaterial!.GetTexture("_MainTex")!, renderTexture!);
+            graphics.ActiveRenderTexture = renderTexture;
+            shot.ReadPixels(graphics, new Rect(0, 0, targetWidth, targetHeight), 0, 0);
+        }
+        else if (isYUVNV21)
+        {
+            var y = new Texture2D(targetWidth, targetHeight, TextureFormat.R8);
+            var c = new Texture2D(targetWidth, targetHeight, TextureFormat.RGB24);
+            graphics.Blit(sharedVBMaterial!.GetTexture("_MainTex")!, renderTexture!);
+            graphics.ActiveRenderTexture = renderTexture;
+            y.ReadPixels(graphics, new Rect(0, 0, targetWidth, targetHeight), 0, 0);
+            graphics.Blit(sharedVBMaterial.GetTexture("_UVTex1")!, renderTexture!);
+            c.ReadPixels(graphics, new Rect(0, 0, targetWidth, targetHeight), 0, 0);
+            shot.LoadRawTextureData(Nv21ToRgb(y.GetRawTextureData(), c.GetRawTextureData()));
+        }
+        else
+        {
+            string keywords = string.Concat(sharedVBMaterial!.ShaderKeywords.Select(k => k + ", "));
+            Log.Error("Shader not supported for taking screenshots. Shader keywords were " + keywords);
+        }
+        isRecordingImage = false;
+    }
+
+    /// <summary>ITU-R BT.601 from a luma plane and a chroma picture whose first two bytes per pixel are Cr, Cb.</summary>
+    public static byte[] Nv21ToRgb(byte[] luma, byte[] chroma)
+    {
+        var rgb = new byte[luma.Length * 3];
+        for (int j = 0; j < luma.Length; j++)
+        {
+            float y = luma[j], cr = chroma[3 * j] - 128, cb = chroma[3 * j + 1] - 128;
+            rgb[3 * j] = ToByte(1.164f * (y - 16) + 1.596f * cr);
+            rgb[3 * j + 1] = ToByte(1.164f * (y - 16) - 0.813f * cr - 0.391f * cb);
+            rgb[3 * j + 2] = ToByte(1.164f * (y - 16) + 2.018f * cb);
+        }
+        return rgb;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v, MidpointRounding.ToEven), 0, 255);
+}
