@@ -24,8 +24,9 @@ internal static class CharacterDesigns
                 CharacterDesign.Small(new Blob(6, new Vector3(0, 0.88f, -0.21f), new Vector3(0.04f, 0.03f, 0.03f))),
                 arm, CharacterDesign.Mirror(arm, 8),
                 leg, CharacterDesign.Mirror(leg, 10),
-                new Blob(11, new Vector3(0.36f, 0.2f, 0.16f), new Vector3(0.045f, 0.045f, 0.045f))
-                    { HalfLength = 0.15f, Rotation = CharacterDesign.Along(1, 1.1f), Bend = new Vector3(0.04f, 0, 0) },
+                // Starts behind the body and curls up at its tip, so the page shows it growing out of the body.
+                new Blob(11, new Vector3(0.36f, 0.22f, 0.16f), new Vector3(0.045f, 0.045f, 0.045f))
+                    { HalfLength = 0.15f, Rotation = CharacterDesign.Along(1, 0.2f), Bend = new Vector3(-0.06f, 0, 0) },
             ]);
     }
 
