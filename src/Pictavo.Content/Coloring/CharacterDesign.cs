@@ -9,7 +9,7 @@ internal sealed record CharacterDesign(string Name, string Title, IReadOnlyList<
     /// <summary>The part covered by the second template, or -1.</summary>
     public int PantsPart { get; init; } = -1;
 
-    /// <summary>Rotation that turns the blob's own axis (local +Y) along <paramref name="direction"/>.</summary>
+    /// <summary>Rotation that turns the blob's own axis (local +Y) along the direction (x, y, z).</summary>
     public static Quaternion Along(float x, float y, float z = 0)
     {
         var to = Vector3.Normalize(new Vector3(x, y, z));
