@@ -1,0 +1,70 @@
+using Pictavo.Engine;
+using Pictavo.Engine.Rendering;
+
+namespace Pictavo.Content.Coloring;
+
+/// <summary>The coloring book's characters, generated once per process on first use.</summary>
+public static class ColoringContent
+{
+    /// <summary>Texture size the templates are made for unless asked otherwise.</summary>
+    public const int DefaultTextureSize = 512;
+
+    private static readonly Lazy<IReadOnlyList<ColoringCharacter>> Cache = new(() => Generate(DefaultTextureSize));
+
+    /// <summary>Furro (a creature), Klank (a robot) and Bluvo (in trousers, with the second template).</summary>
+    public static IReadOnlyList<ColoringCharacter> Characters => Cache.Value;
+
+    /// <summary>Generates fresh copies, bypassing the cache; the same bytes every time.</summary>
+    public static IReadOnlyList<ColoringCharacter> Generate(int textureSize = DefaultTextureSize) =>
+        CharacterDesigns.All.Select(design => Build(design, textureSize)).ToArray();
+
+    internal static ColoringCharacter Build(CharacterDesign design, int textureSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(textureSize, 16);
+        var mesh = CharacterMesh.Build(design.Blobs);
+        var view = FrontView.Render(mesh);
+        int partCount = design.PartNames.Count;
+        var (template, texelParts) = TemplateBaker.Bake(mesh, view, partCount, textureSize);
+
+        Texture2D? pants = null;
+        if (design.PantsPart >= 0)
+        {
+            var pantsPixels = new Color32[template.Length];
+            for (int i = 0; i < template.Length; i++)
+                if (texelParts[i] == design.PantsPart) pantsPixels[i] = template[i];
+            pants = TextureOf(design.Name + " uvTemplatePants", textureSize, textureSize, pantsPixels);
+        }
+
+        var parts = new ColoringPart[partCount];
+        for (int k = 0; k < partCount; k++)
+        {
+            var islands = new List<Rect>();
+            for (int b = 0; b < design.Blobs.Count; b++)
+                if (design.Blobs[b].Part == k) islands.Add(mesh.Islands[b]);
+            parts[k] = new ColoringPart(k, design.PartNames[k], islands);
+        }
+
+        return new ColoringCharacter
+        {
+            Name = design.Name,
+            Title = design.Title,
+            Mesh = mesh.ToMesh(design.Name),
+            Parts = parts,
+            UvTemplate = TextureOf(design.Name + " uvTemplate", textureSize, textureSize, template),
+            UvTemplatePants = pants,
+            PantsPartId = design.PantsPart,
+            Page = TextureOf(design.Name + " page", PageLayout.Width, PageLayout.Height, PageArt.Paint(view, design.Title)),
+            RegionMap = PageArt.RegionMap(view),
+            PageSize = PageLayout.PhysicalSize,
+            TextureSize = textureSize,
+        };
+    }
+
+    private static Texture2D TextureOf(string name, int width, int height, Color32[] pixels)
+    {
+        var texture = new Texture2D(width, height) { Name = name };
+        texture.SetPixels32(pixels);
+        texture.Apply(false);
+        return texture;
+    }
+}
