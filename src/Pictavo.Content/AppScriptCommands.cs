@@ -18,6 +18,12 @@ public sealed class AppScriptCommands(Engine.Engine engine) : IEngineModule, ISc
     private IEnumerator<bool> Screenshot(ScriptContext c, string path)
     {
         var rendering = engine.Rendering() ?? throw new ScriptException("rendering is not set up");
+        if (engine.Headless && Camera.Main(engine)?.TargetTexture == null)
+        {
+            // Nothing is drawn without a window; a headless run of a window script goes on without the picture.
+            engine.Log.Warning($"Screenshot '{path}' skipped: nothing is drawn without a window.");
+            yield break;
+        }
         var task = rendering.Capture.Request(path);
         while (!task.IsCompleted) yield return true;
         if (!task.Result) throw new ScriptException($"nothing was captured to '{path}'");

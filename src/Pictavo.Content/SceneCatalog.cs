@@ -8,6 +8,8 @@ public static class SceneCatalog
 {
     public static void RegisterAll(SceneRegistry registry)
     {
+        // The app opens on the coloring book until the main menu exists.
+        registry.Register(new ColoringBookScene());
         registry.Register(new PlaceholderScene());
     }
 }

@@ -1,0 +1,190 @@
+using System.Numerics;
+using Pictavo.App.Audio;
+using Pictavo.App.Coloring;
+using Pictavo.Content.Coloring;
+using Pictavo.Content.Sounds;
+using Pictavo.Engine;
+using Pictavo.Engine.Animation;
+using Pictavo.Engine.Audio;
+using Pictavo.Engine.Rendering;
+using Pictavo.Engine.UI;
+using Pictavo.Platform.Tracking;
+
+namespace Pictavo.Content.Scenes;
+
+/// <summary>
+/// The coloring book: three printed pages on the table, each with its character standing on it, the capture
+/// controller, the camera access and the screen controls.
+/// </summary>
+public sealed class ColoringBookScene : ISceneBuilder
+{
+    public const string SceneName = "ColoringBook";
+    public const string ControllerName = "ARViewManager";
+    public const string ScanButtonName = "ScanButton";
+
+    public string Name => SceneName;
+
+    /// <summary>Where the pages lie on the table (centre x), left to right.</summary>
+    public static readonly float[] PageX = [-0.26f, 0f, 0.26f];
+
+    public void Build(Scene scene)
+    {
+        var engine = scene.Engine;
+        var tracker = ARTrackingModule.For(engine);
+        if (engine.GetModule<ColoringScriptCommands>() == null) engine.AddModule(new ColoringScriptCommands(engine));
+
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
+        var light = scene.CreateObject("Light").AddComponent<Light>();
+        light.Transform.Rotation = MathUtil.Euler(55, -30, 0);
+        scene.CreateObject("CameraImageAccess").AddComponent<CameraImageAccess>();
+        AudioManagerContent.Build(scene);
+
+        var controller = BuildController(scene);
+        var characters = ColoringContent.Characters;
+        for (int i = 0; i < characters.Count; i++) BuildPage(scene, characters[i], PageX[i], controller);
+
+        BuildInterface(scene, controller);
+
+        // The device starts looking at the middle page from a visitor's height.
+        tracker.Device.Pivot = new Vector3(0, 0, 0);
+        tracker.Device.Yaw = 0;
+        tracker.Device.Pitch = 62;
+        tracker.Device.Distance = 0.62f;
+        tracker.SetMaxSimultaneousImageTargets(1);
+    }
+
+    private static ARViewManagerLookupVornMultiTex BuildController(Scene scene)
+    {
+        var o = scene.CreateObject(ControllerName);
+        o.AddComponent<SettingsBehaviour>();
+        var outline = o.AddComponent<PolyMesh>();
+        outline.meshColor = new Material(BuiltinShaders.UnlitTexture) { Name = "Outline", RenderQueue = 3000, Color = Color.White };
+        outline.colorOk = new Color(0.25f, 0.9f, 0.35f, 0.45f);
+        outline.colorWrong = new Color(0.95f, 0.25f, 0.2f, 0.45f);
+        var source = o.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        var sparkle = DataAsset.Create<SimpleAudioEvent>(scene.Engine, "ColorAudio");
+        sparkle.clips = [SoundLibrary.Get(SoundLibrary.ColoringSparkle)];
+        var controller = o.AddComponent<ARViewManagerLookupVornMultiTex>();
+        controller.colorAudio = sparkle;
+        return controller;
+    }
+
+    private static void BuildPage(Scene scene, ColoringCharacter character, float x, ARViewManagerLookupVornMultiTex controller)
+    {
+        var page = scene.CreateObject("Page " + character.Name);
+        page.Transform.Position = new Vector3(x, 0, 0);
+        var target = page.AddComponent<ImageTargetBehaviour>();
+        target.TrackableName = character.Name;
+        target.PhysicalSize = new Vector2(character.PageSize.X, character.PageSize.Y);
+        target.Picture = new PaintablePage(character.Page.Width, character.Page.Height, character.Page.GetPixels32());
+
+        var root = scene.CreateObject(character.Name, page.Transform);
+        var body = scene.CreateObject(character.Name + " Body", root.Transform);
+        body.AddComponent<MeshFilter>().SharedMesh = character.Mesh;
+        var renderer = body.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = PaintedMaterial(character);
+        var animator = body.AddComponent<Animator>();
+        animator.Controller = ColoringAnimations.Controller;
+
+        bool variant = character.UvTemplatePants != null;
+        PaintedObjectBehaviour painted = variant ? root.AddComponent<PaintedObjectBehaviourBluvo>() : root.AddComponent<PaintedObjectBehaviour>();
+        painted.imageTarget = target;
+        painted.uvTemplate = character.UvTemplate;
+        painted.paintedObjectRenderers = [renderer];
+        painted.mayaRenderWidth = character.RenderSize;
+        painted.mayaRenderHeight = character.RenderSize;
+        painted.particlesTemplate = SparkleTemplate(scene.Engine);
+        painted.particlesPivot = root.Transform;
+        if (painted is PaintedObjectBehaviourBluvo bluvo)
+        {
+            bluvo.uvTemplatePants = character.UvTemplatePants;
+            root.AddComponent<BluvoTextureRotation>();
+        }
+        var appear = root.AddComponent<SmoothlyAppearing>();
+        appear.growthCurve = ColoringAnimations.GrowthCurve();
+        appear.duration = 0.8f;
+        var random = root.AddComponent<RandomAnimationTrigger>();
+        random.animator = animator;
+        random.triggers = [.. ColoringAnimations.RandomTriggers];
+    }
+
+    private static Material PaintedMaterial(ColoringCharacter character)
+    {
+        var white = new Texture2D(4, 4) { Name = "White" };
+        var pixels = new Color32[16];
+        Array.Fill(pixels, Color32.White);
+        white.SetPixels32(pixels);
+        white.Apply();
+        var m = new Material(BuiltinShaders.PaintedCharacter) { Name = character.Name + " Painted" };
+        m.SetTexture(PaintedObjectBehaviour.MainTexProperty, white);
+        m.SetTexture(PaintedObjectBehaviour.Tex2Property, white);
+        m.SetFloat(PaintedObjectBehaviour.BlendProperty, 0f);
+        return m;
+    }
+
+    private static SceneObject? _sparkles;
+
+    /// <summary>A burst of coloured sparkles spawned when a capture starts.</summary>
+    private static SceneObject SparkleTemplate(Engine.Engine engine)
+    {
+        if (_sparkles is { } cached && cached.Engine == engine) return cached;
+        var t = engine.CreateTemplate("Capture Sparkles");
+        var ps = t.AddComponent<ParticleSystem>();
+        ps.Duration = 1.2f;
+        ps.Looping = false;
+        ps.BurstCount = 60;
+        ps.EmissionRate = 0;
+        ps.StartLifetime = 1.1f;
+        ps.StartSpeed = 0.25f;
+        ps.StartSize = 0.012f;
+        ps.GravityModifier = 0.15f;
+        ps.Shape = ParticleShape.Sphere;
+        ps.Radius = 0.05f;
+        ps.StartColor = new Color(1f, 0.85f, 0.3f);
+        t.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
+        return _sparkles = t;
+    }
+
+    private static void BuildInterface(Scene scene, ARViewManagerLookupVornMultiTex controller)
+    {
+        var canvas = scene.Engine.CreateCanvas("ColoringInterface", sortingOrder: 10);
+        canvas.SceneObject.Transform.SetParent(null);
+
+        var scan = canvas.CreateElement(ScanButtonName, 220, 84);
+        scan.AnchorMin = scan.AnchorMax = new Vector2(0.5f, 0);
+        scan.Pivot = new Vector2(0.5f, 0);
+        scan.AnchoredPosition = new Vector2(0, 36);
+        var scanImage = scan.SceneObject.AddComponent<Image>();
+        scanImage.Color = new Color(0.98f, 0.62f, 0.16f, 0.95f);
+        var button = scan.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = scanImage;
+        button.OnClick.AddListener(controller.TakeImage);
+        Label(scan, "ScanLabel", ColoringTexts.Scan, 34, Color.White);
+
+        var tutorial = canvas.CreateElement("Tutorial", 900, 70);
+        tutorial.AnchorMin = tutorial.AnchorMax = new Vector2(0.5f, 1);
+        tutorial.Pivot = new Vector2(0.5f, 1);
+        tutorial.AnchoredPosition = new Vector2(0, -16);
+        var back = tutorial.SceneObject.AddComponent<Image>();
+        back.Color = new Color(0, 0, 0, 0.45f);
+        back.RaycastTarget = false;
+        Label(tutorial, "TutorialText", ColoringTexts.Tutorial, 20, Color.White);
+    }
+
+    private static Text Label(RectTransform parent, string name, string value, int size, Color color)
+    {
+        var rect = parent.CreateElement(name);
+        rect.Stretch();
+        var text = rect.SceneObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = TextAnchor.MiddleCenter;
+        return text;
+    }
+}
