@@ -40,13 +40,13 @@ public sealed class TrackingTests
 
         tracker.Device.Pivot = new Vector3(2, 0, 2); // looking elsewhere
         engine.Run(3, 1 / 60f);
-        Assert.Empty(rec.Changes);
+        Assert.Equal(["NoPose->NoPose"], rec.Changes); // a new handler is told the current state once
 
         tracker.Aim(target);
         engine.Run(3, 1 / 60f);
         tracker.Device.Pivot = new Vector3(2, 0, 2);
         engine.Run(2, 1 / 60f);
-        Assert.Equal(["NoPose->Detected", "Detected->Tracked", "Tracked->NoPose"], rec.Changes);
+        Assert.Equal(["NoPose->NoPose", "NoPose->Detected", "Detected->Tracked", "Tracked->NoPose"], rec.Changes);
         Assert.Equal(8, updates);
     }
 
@@ -71,7 +71,7 @@ public sealed class TrackingTests
         tracker.Device.Pivot = new Vector3(30, 0, 0); // then far away
         tracker.Device.Distance = 3;
         engine.Run(2, 1 / 60f);
-        Assert.Equal(["NoPose->Detected", "Detected->Tracked", "Tracked->ExtendedTracked", "ExtendedTracked->Tracked", "Tracked->ExtendedTracked", "ExtendedTracked->NoPose"], rec.Changes);
+        Assert.Equal(["NoPose->NoPose", "NoPose->Detected", "Detected->Tracked", "Tracked->ExtendedTracked", "ExtendedTracked->Tracked", "Tracked->ExtendedTracked", "ExtendedTracked->NoPose"], rec.Changes);
     }
 
     [Theory]

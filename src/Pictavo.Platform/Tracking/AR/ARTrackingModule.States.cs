@@ -11,6 +11,8 @@ public sealed partial class ARTrackingModule
     private void UpdateStates()
     {
         _foundOrder.RemoveAll(t => !t.IsAlive || !_targets.Contains(t));
+        foreach (var target in _targets.ToArray())
+            if (target.IsAlive) target.NotifyNewHandlers();
         var pending = new List<(ImageTargetBehaviour Target, TrackingStatus Next)>();
         foreach (var target in _targets.ToArray())
         {

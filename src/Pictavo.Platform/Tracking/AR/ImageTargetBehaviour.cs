@@ -72,12 +72,36 @@ public sealed class ImageTargetBehaviour : Behaviour
         return [p + f - r, p - f - r, p - f + r, p + f + r];
     }
 
+    private readonly List<ITrackableEventHandler> _newHandlers = [];
+
+    /// <summary>
+    /// Adds a handler. At the next tracking update it is told the current state (previous = new), so a
+    /// handler that starts while its target is not found can hide its content at once.
+    /// </summary>
     public void RegisterTrackableEventHandler(ITrackableEventHandler handler)
     {
-        if (!_handlers.Contains(handler)) _handlers.Add(handler);
+        if (_handlers.Contains(handler)) return;
+        _handlers.Add(handler);
+        _newHandlers.Add(handler);
     }
 
-    public bool UnregisterTrackableEventHandler(ITrackableEventHandler handler) => _handlers.Remove(handler);
+    internal void NotifyNewHandlers()
+    {
+        if (_newHandlers.Count == 0) return;
+        var fresh = _newHandlers.ToArray();
+        _newHandlers.Clear();
+        foreach (var h in fresh)
+        {
+            try { h.OnTrackableStateChanged(CurrentStatus, CurrentStatus); }
+            catch (Exception e) { Log.Exception(e, this); }
+        }
+    }
+
+    public bool UnregisterTrackableEventHandler(ITrackableEventHandler handler)
+    {
+        _newHandlers.Remove(handler);
+        return _handlers.Remove(handler);
+    }
 
     internal void SetStatus(TrackingStatus next)
     {
