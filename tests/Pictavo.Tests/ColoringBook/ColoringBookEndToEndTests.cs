@@ -43,11 +43,11 @@ public sealed class ColoringBookEndToEndTests : IDisposable
         Assert.Equal(2, engine.Log.Captured.Count(e => e.Message.StartsWith("Object: " + character.Name + "\nMask: No\nCompleted in ", StringComparison.Ordinal)));
     }
 
-    private static Dictionary<int, Color32> Colours(ColoringCharacter character, int shift) =>
+    internal static Dictionary<int, Color32> Colours(ColoringCharacter character, int shift) =>
         character.Parts.ToDictionary(p => p.Id, p => Palette[(p.Id + shift) % Palette.Length]);
 
     /// <summary>Fills each part's region at a point well inside it, aims, scans and waits for the fade.</summary>
-    private static string ScriptFor(ColoringCharacter character, Dictionary<int, Color32> colours)
+    internal static string ScriptFor(ColoringCharacter character, Dictionary<int, Color32> colours)
     {
         var script = new StringBuilder();
         script.AppendLine(CultureInfo.InvariantCulture, $"aim {character.Name}");

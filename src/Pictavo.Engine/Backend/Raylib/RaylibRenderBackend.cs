@@ -79,6 +79,8 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
 
     public bool TryReadScreen(out Color32[] pixels, out int width, out int height)
     {
+        // Pending batched draws (interface quads, text) must reach the frame buffer before it is read.
+        Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         try
         {

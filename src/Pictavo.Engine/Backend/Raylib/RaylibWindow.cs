@@ -63,6 +63,8 @@ public static class RaylibWindow
         }
         finally
         {
+            // Quit while the window and its GL context still exist: modules free GPU and audio resources.
+            engine.Quit();
             IsOpen = false;
             RL.CloseWindow();
         }
