@@ -114,11 +114,19 @@ public sealed class CameraImageAccess : Behaviour
     {
         screenshotTexture = null;
         isRecordingImage = true;
+        _request++;
     }
+
+    private bool _inFlight;
+    private int _request;
 
     private void OnTrackablesUpdated()
     {
-        if (isRecordingImage && IsActiveAndEnabled) StartSequence(TakeScreenshot());
+        if (isRecordingImage && !_inFlight && IsActiveAndEnabled)
+        {
+            _inFlight = true;
+            StartSequence(TakeScreenshot());
+        }
     }
 
     public bool TryGetCameraFrame(out Texture2D? tex)
@@ -130,8 +138,39 @@ public sealed class CameraImageAccess : Behaviour
     private IEnumerator<Wait?> TakeScreenshot()
     {
         yield return Wait.EndOfFrame;
-        if (!isRecordingImage) yield break;
+        int request = _request;
+        if (!isRecordingImage)
+        {
+            _inFlight = false;
+            yield break;
+        }
         var shot = new Texture2D(targetWidth, targetHeight, textureFormat) { Name = "Screenshot" };
+        if (isRGB && sharedVBMaterial!.GetTexture("_MainTex") is Texture2D feed)
+        {
+            // The frame is taken now; scaling and reading it back run off the frame loop on that copy, with a
+            // graphics context and target of their own, and the screenshot is handed out once it is complete.
+            var frame = new Texture2D(feed.Width, feed.Height, feed.Format);
+            frame.LoadRawTextureData(feed.GetRawTextureData());
+            var target = renderTexture!;
+            int w = targetWidth, h = targetHeight;
+            var copy = Task.Run(() =>
+            {
+                var graphics = new Graphics();
+                graphics.Blit(frame, target);
+                graphics.ActiveRenderTexture = target;
+                shot.ReadPixels(graphics, new Rect(0, 0, w, h), 0, 0);
+            });
+            // Headless runs have no frame pace to protect; waiting keeps them repeatable frame by frame.
+            if (Engine.Headless) copy.Wait();
+            while (!copy.IsCompleted) yield return null;
+            _inFlight = false;
+            if (copy.IsFaulted) Log.Exception(copy.Exception!.GetBaseException(), this);
+            // A newer request wants a newer frame; this one is dropped and the next update takes it.
+            if (request != _request) yield break;
+            screenshotTexture = shot;
+            isRecordingImage = false;
+            yield break;
+        }
         screenshotTexture = shot;
         var graphics = Engine.Rendering()?.Graphics ?? throw new InvalidOperationException("Rendering is not set up.");
         if (isRGB)
@@ -157,6 +196,7 @@ public sealed class CameraImageAccess : Behaviour
             Log.Error("Shader not supported for taking screenshots. Shader keywords were " + keywords);
         }
         isRecordingImage = false;
+        _inFlight = false;
     }
 
     /// <summary>ITU-R BT.601 from a luma plane and a chroma picture whose first two bytes per pixel are Cr, Cb.</summary>
