@@ -4,6 +4,7 @@ using Pictavo.Engine.Audio;
 using Pictavo.Engine.Physics;
 using Pictavo.Engine.Rendering;
 using Pictavo.Engine.UI;
+using Pictavo.Platform.Analytics;
 
 namespace Pictavo.Content;
 
@@ -27,6 +28,7 @@ public static class AppEngine
         physics.PointerRay ??= p => Camera.Main(engine)?.ScreenPointToRay(p);
         engine.AddAnimation();
         engine.AddAudio(audioDevice, engine.Log);
+        AnalyticsModule.For(engine);
         if (engine.GetModule<AppScriptCommands>() == null) engine.AddModule(new AppScriptCommands(engine));
         if (engine.SceneRegistry.Count == 0) SceneCatalog.RegisterAll(engine.SceneRegistry);
     }
