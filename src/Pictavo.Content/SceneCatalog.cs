@@ -11,5 +11,6 @@ public static class SceneCatalog
         // The app opens on the coloring book until the main menu exists.
         registry.Register(new ColoringBookScene());
         registry.Register(new PlaceholderScene());
+        registry.Register(new GalleryScene());
     }
 }
