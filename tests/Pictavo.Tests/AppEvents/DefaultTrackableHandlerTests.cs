@@ -38,7 +38,7 @@ public sealed class DefaultTrackableHandlerTests
         const string found = "ARBand(trackingFound:string=card, eventName:string=ARBand)";
         Assert.Equal([found, found], f.Events());
         Assert.False(content.Enabled);
-        Assert.Equal(["Trackable card lost"], TrackingScene.TrackableLines(f.Engine));
+        Assert.Equal(["Trackable card lost", "Trackable card lost"], TrackingScene.TrackableLines(f.Engine)); // start-up, then the loss
     }
 
     [Fact]
@@ -50,7 +50,7 @@ public sealed class DefaultTrackableHandlerTests
         f.Engine.Step(1 / 60f);
         handler!.OnTrackableStateChanged(TrackingStatus.NoPose, TrackingStatus.ExtendedTracked);
         handler.OnTrackableStateChanged(TrackingStatus.ExtendedTracked, TrackingStatus.Limited);
-        Assert.Equal(["found", "lost"], handler.Calls);
+        Assert.Equal(["lost", "found", "lost"], handler.Calls); // the first is the start-up notification
         Assert.Equal(["Coloring(trackingFound:string=card, eventName:string=Coloring)"], f.Events());
     }
 

@@ -66,11 +66,11 @@ public sealed class TrackableEventsTests
         TrackingScene.FindThenLeave(engine, card);
 
         Assert.Equal(TrackingStatus.ExtendedTracked, card.CurrentStatus);
-        Assert.Equal(["lost card", "found card", "lost card"], events);
+        Assert.Equal(["lost card", "lost card", "found card", "lost card"], events);
         Assert.False(detector!.detected);
         Assert.Equal("card", detector.trackableName);
         Assert.True(shown.ActiveSelf);
-        Assert.Equal(["Trackable card found", "Trackable card found", "Trackable card found"], TrackingScene.TrackableLines(engine));
+        Assert.Equal(["Trackable card lost", "Trackable card found", "Trackable card found", "Trackable card found"], TrackingScene.TrackableLines(engine));
 
         ARTrackingModule.For(engine).Device.Distance = 30;
         TrackingScene.LookAway(ARTrackingModule.For(engine), new Vector3(40, 0, 0));
@@ -101,6 +101,7 @@ public sealed class TrackableEventsTests
         SimpleTrackableEventHandler? handler = null;
         var card = TrackingScene.AddCard(engine, o => (handler = o.AddComponent<SimpleTrackableEventHandler>()).toggleObject = shown);
         engine.Step(1 / 60f);
+        engine.Log.ClearCapture(); // the start-up notification
         engine.Destroy(handler);
         engine.Step(1 / 60f);
         ARTrackingModule.For(engine).Aim(card);
@@ -151,7 +152,8 @@ public sealed class TrackableEventsTests
 
         var b = below!;
         Assert.Equal((found, false, found, found), (b.Plain.Enabled, b.Kept.Enabled, b.Hidden.Enabled, b.HiddenCollider.Enabled));
-        Assert.Equal(["Trackable card found", "Trackable card " + (found ? "found" : "lost")], TrackingScene.TrackableLines(engine));
+        // The first line is the start-up notification: a new handler hears the current state (no pose) once.
+        Assert.Equal(["Trackable card lost", "Trackable card found", "Trackable card " + (found ? "found" : "lost")], TrackingScene.TrackableLines(engine));
     }
 
     [Fact]
