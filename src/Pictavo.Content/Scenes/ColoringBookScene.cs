@@ -124,6 +124,7 @@ public sealed class ColoringBookScene : ISceneBuilder
         m.SetTexture(PaintedObjectBehaviour.MainTexProperty, white);
         m.SetTexture(PaintedObjectBehaviour.Tex2Property, white);
         m.SetFloat(PaintedObjectBehaviour.BlendProperty, 0f);
+        m.SetFloat("_Lit", 1f);
         return m;
     }
 

@@ -59,9 +59,13 @@ public static partial class BuiltinShaders
         }
         """;
 
+    // The decal shares the character's UV atlas; its black texels (never written by a capture) leave the
+    // main picture showing. "_Lit" 1 shades the character by the scene light, with "_up" (its up direction)
+    // as the sky; 0 shows the pictures as they are.
     private const string PaintedFragment = """
         #version 330
         in vec2 fragTexCoord;
+        in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D _MainTex;
         uniform sampler2D _Tex2;
@@ -72,24 +76,29 @@ public static partial class BuiltinShaders
         uniform float _Blend;
         uniform vec4 _up;
         uniform vec4 _Color;
+        uniform vec4 _LightDir;
+        uniform vec4 _LightColor;
+        uniform vec4 _Ambient;
+        uniform float _Lit;
         out vec4 finalColor;
         void main()
         {
             vec4 a = texture(_Tex2, fragTexCoord * _Tex2_ST.xy + _Tex2_ST.zw);
             vec4 b = texture(_MainTex, fragTexCoord * _MainTex_ST.xy + _MainTex_ST.zw);
             vec4 c = mix(a, b, clamp(_Blend, 0.0, 1.0));
-            vec2 duv = fragTexCoord - vec2(0.5);
-            if (length(_up.xy) > 0.0001)
-            {
-                float angle = atan(_up.x, _up.y);
-                float s = sin(angle), k = cos(angle);
-                duv = vec2(k * duv.x - s * duv.y, s * duv.x + k * duv.y);
-            }
-            vec4 decal = texture(_Decal, (duv + vec2(0.5)) * _Decal_ST.xy + _Decal_ST.zw);
-            c.rgb = mix(c.rgb, decal.rgb, decal.a);
-            finalColor = c * _Color * fragColor;
+            vec4 decal = texture(_Decal, fragTexCoord * _Decal_ST.xy + _Decal_ST.zw);
+            float cover = decal.a * step(0.004, max(decal.r, max(decal.g, decal.b)));
+            c.rgb = mix(c.rgb, decal.rgb, cover);
+            vec3 n = normalize(fragNormal);
+            float wrap = dot(n, -_LightDir.xyz) * 0.5 + 0.5;
+            vec3 up = length(_up.xyz) > 0.0001 ? normalize(_up.xyz) : vec3(0.0, 1.0, 0.0);
+            float sky = dot(n, up) * 0.5 + 0.5;
+            vec3 light = _Ambient.rgb * (0.75 + 0.25 * sky) + _LightColor.rgb * wrap * wrap;
+            c.rgb *= mix(vec3(1.0), clamp(light, 0.0, 1.25), clamp(_Lit, 0.0, 1.0));
+            finalColor = vec4(c.rgb, 1.0) * _Color * fragColor;
         }
         """;
+
 
     private const string MatcapFragment = """
         #version 330
