@@ -129,6 +129,9 @@ public sealed class AnalyticsClientTests : IDisposable
             client.LogEvent("first");
             client.LogEvent("second");
             Assert.True(await client.WaitForDeliveryAsync(Patience));
+            // The file starts afresh right after the delivery that emptied it, on the delivery task.
+            var until = DateTime.UtcNow + Patience;
+            while (new FileInfo(EventsPath).Length != 0 && DateTime.UtcNow < until) await Task.Delay(10);
             Assert.Equal(0, new FileInfo(EventsPath).Length);
             client.LogEvent("third");
             Assert.True(await client.WaitForDeliveryAsync(Patience));
