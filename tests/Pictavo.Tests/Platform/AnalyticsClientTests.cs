@@ -108,10 +108,13 @@ public sealed class AnalyticsClientTests : IDisposable
         }
 
         using var collector = new LoopbackCollector(port);
-        using var after = new AnalyticsClient(_folder, DeviceId, Fast(url));
-        after.LogEvent("online");
-        Assert.True(await after.WaitForDeliveryAsync(Patience));
-        Assert.Equal(["offline1", "offline2", "offline3", "online"], collector.EventNames());
+        // One client per folder at a time, as in the app: each restart closes the previous one first.
+        using (var after = new AnalyticsClient(_folder, DeviceId, Fast(url)))
+        {
+            after.LogEvent("online");
+            Assert.True(await after.WaitForDeliveryAsync(Patience));
+            Assert.Equal(["offline1", "offline2", "offline3", "online"], collector.EventNames());
+        }
 
         using var again = new AnalyticsClient(_folder, DeviceId, Fast(url));
         again.LogEvent("later");
