@@ -9,5 +9,6 @@ public static class SceneCatalog
     public static void RegisterAll(SceneRegistry registry)
     {
         registry.Register(new PlaceholderScene());
+        registry.Register(new ARTableScene());
     }
 }
