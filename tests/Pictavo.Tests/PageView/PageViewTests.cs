@@ -44,6 +44,18 @@ public sealed class PageViewTests
     }
 
     [Fact]
+    public void ReloadingTheSceneWhileTheViewIsOpen_GivesTheDeviceBack()
+    {
+        using var f = new PageViewFixture();
+        f.Open();
+        f.Engine.LoadScene("ARTable");
+        f.Engine.Run(2);
+        Assert.Null(f.Tracker.PageView);
+        Assert.False(f.Tracker.ControlsSuspended);
+        Assert.Same(f.Tracker.FindTarget(ARTableScene.PageName), f.Open().Target);
+    }
+
+    [Fact]
     public void TheDoneButton_ClosesTheView()
     {
         using var f = new PageViewFixture();
