@@ -221,7 +221,8 @@ public sealed class PageViewTests
         var tracker = ARTrackingModule.For(engine);
         var left = AddTarget(engine, "left", new Vector3(-0.12f, 0, 0), page: true);
         var right = AddTarget(engine, "right", new Vector3(0.12f, 0, 0), page: true);
-        var card = AddTarget(engine, "card", new Vector3(0, 0, 0.6f), page: false);
+        // A card nearer the feed centre than either page is passed over.
+        AddTarget(engine, "card", new Vector3(0.07f, 0, 0), page: false);
         tracker.Device.Pivot = new Vector3(0.08f, 0, 0);
         tracker.Device.Pitch = 90;
         tracker.Device.Distance = 0.9f;
@@ -245,7 +246,6 @@ public sealed class PageViewTests
         Assert.Null(onlyTracker.PageView);
         Assert.False(onlyTracker.ControlsSuspended);
         Assert.True(cardsOnly.Log.Contains("No page to colour under the device."));
-        Assert.NotNull(card);
     }
 
     private static ImageTargetBehaviour AddTarget(Engine.Engine engine, string name, Vector3 at, bool page)
