@@ -12,5 +12,6 @@ public static class SceneCatalog
         registry.Register(new ColoringBookScene());
         registry.Register(new PlaceholderScene());
         registry.Register(new GalleryScene());
+        registry.Register(new ARTableScene());
     }
 }

@@ -54,6 +54,9 @@ public sealed class RawInputState
 
     /// <summary>Overrides the derived accelerometer when set (tests, a real sensor).</summary>
     public Vector3? Accelerometer;
+
+    /// <summary>Full paths of files dropped onto the window this frame.</summary>
+    public readonly List<string> DroppedFiles = [];
 }
 
 /// <summary>Where the engine takes the raw device state from at the start of each frame.</summary>

@@ -61,6 +61,9 @@ public sealed class Input
     /// <summary>Text typed this frame.</summary>
     public string InputString { get; private set; } = "";
 
+    /// <summary>Full paths of the files dropped onto the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => _raw.DroppedFiles;
+
     /// <summary>Acceleration in g, device axes; (0, 0, -1) for a device lying face up and still.</summary>
     public Vector3 Acceleration { get; private set; } = new(0, 0, -1);
 
@@ -74,6 +77,7 @@ public sealed class Input
     {
         _raw.Wheel = 0;
         _raw.TypedText = "";
+        _raw.DroppedFiles.Clear();
         Source?.Poll(_raw);
         if (Injected != null && Injected != Source) MergeInjected();
 
@@ -107,7 +111,9 @@ public sealed class Input
     {
         _injectedRaw.Wheel = 0;
         _injectedRaw.TypedText = "";
+        _injectedRaw.DroppedFiles.Clear();
         Injected!.Poll(_injectedRaw);
+        _raw.DroppedFiles.AddRange(_injectedRaw.DroppedFiles);
         _raw.KeysHeld.UnionWith(_injectedRaw.KeysHeld);
         _raw.Wheel += _injectedRaw.Wheel;
         _raw.TypedText += _injectedRaw.TypedText;
@@ -175,6 +181,7 @@ public sealed class SimulatedInput : IInputSource
     private readonly RawInputState _state = new();
     private readonly HashSet<Key> _pressOnce = [];
     private readonly HashSet<Key> _releaseNext = [];
+    private readonly List<string> _dropped = [];
     private float _wheel;
     private string _typed = "";
 
@@ -196,6 +203,9 @@ public sealed class SimulatedInput : IInputSource
     public void Scroll(float amount) => _wheel += amount;
 
     public void Type(string text) => _typed += text;
+
+    /// <summary>Drops files onto the window in the next frame.</summary>
+    public void DropFiles(params string[] paths) => _dropped.AddRange(paths);
 
     /// <summary>Puts finger <paramref name="id"/> at a position in pixels from the top-left.</summary>
     public void SetTouch(int id, Vector2 topLeftPosition)
@@ -229,5 +239,8 @@ public sealed class SimulatedInput : IInputSource
         state.TouchPoints.Clear();
         state.TouchPoints.AddRange(_state.TouchPoints);
         state.Accelerometer = _state.Accelerometer;
+        state.DroppedFiles.Clear();
+        state.DroppedFiles.AddRange(_dropped);
+        _dropped.Clear();
     }
 }

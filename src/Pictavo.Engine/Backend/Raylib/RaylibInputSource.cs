@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -29,6 +30,22 @@ internal sealed class RaylibInputSource : IInputSource
         for (int i = 0; i < count; i++) state.TouchPoints.Add(new RawTouchPoint(RL.GetTouchPointId(i), RL.GetTouchPosition(i)));
         if (count == 1 && state.MouseButtons[0] && Vector2.Distance(state.TouchPoints[0].Position, state.MousePosition) < 1f)
             state.TouchPoints.Clear();
+        state.DroppedFiles.Clear();
+        if (RL.IsFileDropped()) ReadDroppedFiles(state.DroppedFiles);
+    }
+
+    private static unsafe void ReadDroppedFiles(List<string> into)
+    {
+        var files = RL.LoadDroppedFiles();
+        try
+        {
+            for (int i = 0; i < files.Count; i++)
+                if (Marshal.PtrToStringUTF8((IntPtr)files.Paths[i]) is { Length: > 0 } path) into.Add(path);
+        }
+        finally
+        {
+            RL.UnloadDroppedFiles(files);
+        }
     }
 
     private static (Key, KeyboardKey)[] BuildMap()

@@ -44,7 +44,8 @@ public sealed partial class UiOverlay : IEngineModule, IOverlayDrawer
     {
         var gpu = GpuTextures.Get(texture);
         // Rows are stored bottom-up: a negative source height draws them upright.
-        var src = new Raylib_cs.Rectangle(uv.X * texture.Width, (uv.Y + uv.Height) * texture.Height, uv.Width * texture.Width, -uv.Height * texture.Height);
+        // Raylib takes the rectangle from its top row and flips when the height is negative.
+        var src = new Raylib_cs.Rectangle(uv.X * texture.Width, uv.Y * texture.Height, uv.Width * texture.Width, -uv.Height * texture.Height);
         RL.DrawTexturePro(gpu, src, new Raylib_cs.Rectangle(dest.X, dest.Y, dest.Width, dest.Height), System.Numerics.Vector2.Zero, 0, tint);
     }
 }

@@ -20,11 +20,11 @@ public sealed partial class ARTrackingModule
     {
         var input = _engine.Input;
         EnsureHint();
-        if (input.GetKeyDown(Key.F1))
-        {
-            _hintVisible = !_hintVisible;
-            if (_hint.Alive()) _hint!.SceneObject.SetActive(_hintVisible);
-        }
+        if (input.GetKeyDown(Key.F1)) _hintVisible = !_hintVisible;
+        HandlePageViewKeys();
+        // The device's help is beside the point while the page view covers the table.
+        bool showHint = _hintVisible && !ControlsSuspended;
+        if (_hint.Alive() && _hint!.SceneObject.ActiveSelf != showHint) _hint.SceneObject.SetActive(showHint);
         if (ControlsSuspended) return;
         float dt = _engine.Time.UnscaledDeltaTime;
         var d = Device;
