@@ -134,7 +134,8 @@ public sealed partial class ARTrackingModule : IEngineModule
         Device.Update(_engine.Time.UnscaledDeltaTime, _engine.Random);
         SyncMainCamera();
         UpdateStates();
-        RenderFeed();
+        // The page view covers the feed; it is redrawn, with the page's new colours, once the view closes.
+        if (!ControlsSuspended) RenderFeed();
         try { TrackablesUpdated?.Invoke(); }
         catch (Exception e) { _engine.Log.Exception(e); }
     }
