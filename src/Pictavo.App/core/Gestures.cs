@@ -51,11 +51,6 @@ public sealed class Swipes : Behaviour
     private Swipe currentSwipe;
     private float startTime;
 
-    /// <summary>The swipe in progress (a copy).</summary>
-    public Swipe CurrentSwipe => currentSwipe;
-
-    protected override void OnEnable() => currentSwipe = default;
-
     // After every other per-frame hook, so subscribers see this frame's touches only once.
     protected override void LateUpdate()
     {

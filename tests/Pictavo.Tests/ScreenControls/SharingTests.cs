@@ -1,6 +1,7 @@
 using Pictavo.App.Coloring;
 using Pictavo.Content;
 using Pictavo.Engine;
+using Pictavo.Engine.Rendering;
 using Pictavo.Engine.UI;
 using Pictavo.Platform.Share;
 
@@ -161,5 +162,17 @@ public sealed class ScreenshotSharingTests : IDisposable
         Assert.Equal("this picture", File.ReadAllText(saved));
         Assert.True(ShareSheet.For(_engine).PanelVisible);
         Assert.True(_engine.Time.Now < GeneralSharing.FileDeadlineSeconds);
+    }
+
+    [Fact]
+    public void WithACameraTarget_TheRealCaptureReachesTheShareSheet_AsAPicture()
+    {
+        var camera = _engine.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>().TargetTexture = new RenderTexture(64, 36, 0);
+        // The capture is encoded on a worker; give it real time between frames.
+        Share(whileSaving: () => _engine.Rendering()!.Capture.WaitForWrites(TimeSpan.FromSeconds(10)));
+        var saved = Assert.Single(ShareSheet.For(_engine).SavedFiles);
+        Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(saved)[..4]);
     }
 }
