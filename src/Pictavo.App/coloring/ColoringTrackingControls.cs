@@ -1,3 +1,4 @@
+using Pictavo.App.Tracking;
 using Pictavo.Engine;
 using Pictavo.Platform.Tracking;
 
@@ -34,37 +35,20 @@ public sealed class CameraAutoFocus : Behaviour
     }
 }
 
-/// <summary>Shows the rights notice of the licensed character while its page is found.</summary>
-/// <remarks>
-/// Written against the tracking handler interface; once the app's default handler exists it becomes the
-/// base, and the two hooks below its overrides.
-/// </remarks>
-public sealed class BluvoTrackableEventHandler : Behaviour, ITrackableEventHandler
+/// <summary>The default page handling, plus the licensed character's rights notice while its page is found.</summary>
+public sealed class BluvoTrackableEventHandler : DefaultTrackableEventHandler
 {
     public SceneObject? rightsNotice;
-    private ImageTargetBehaviour? mTrackableBehaviour;
 
-    protected override void Start()
+    protected override void OnTrackingFound()
     {
-        mTrackableBehaviour = GetComponent<ImageTargetBehaviour>();
-        mTrackableBehaviour?.RegisterTrackableEventHandler(this);
-    }
-
-    protected override void OnDestroy() => mTrackableBehaviour?.UnregisterTrackableEventHandler(this);
-
-    public void OnTrackableStateChanged(TrackingStatus previousStatus, TrackingStatus newStatus)
-    {
-        if (newStatus is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked) OnTrackingFound();
-        else OnTrackingLost();
-    }
-
-    private void OnTrackingFound()
-    {
+        base.OnTrackingFound();
         if (rightsNotice.Alive()) rightsNotice!.SetActive(true);
     }
 
-    private void OnTrackingLost()
+    protected override void OnTrackingLost()
     {
+        base.OnTrackingLost();
         if (rightsNotice.Alive()) rightsNotice!.SetActive(false);
     }
 }

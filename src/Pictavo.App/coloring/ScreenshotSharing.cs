@@ -94,7 +94,7 @@ public sealed class GeneralSharing : Behaviour
 /// <summary>Where the sharing reports its analytics event.</summary>
 internal static class SharingAnalytics
 {
-    // Until the app's analytics facade lands, events go to the log; tests replace this to record them.
-    internal static Action<Engine.Engine, string, string, string> Report = static (engine, name, parameter, value) =>
-        engine.Log.Info($"Analytics event {name}: {parameter} = {value}");
+    // Tests replace this to record the event without an analytics client.
+    internal static Action<Engine.Engine, string, string, string> Report = static (_, name, parameter, value) =>
+        global::Pictavo.App.Analytics.AnalyticsManager.Report(name, new global::Pictavo.App.Analytics.StringFirebaseParameter(parameter, value));
 }

@@ -7,4 +7,8 @@ public static class ColoringTexts
     public const string Scan = "Scan";
     public const string Share = "Share";
     public const string PageNotVisible = "Show the whole page to the camera";
+    public const string RightsNotice = "Bluvo is a licensed character, shown with the rights holder's permission.";
+    public const string Logo = "Pictavo";
+    public const string Saving = "Saving your picture...";
+    public const string ShareText = "I coloured this with Pictavo!";
 }

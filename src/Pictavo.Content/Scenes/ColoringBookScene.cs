@@ -1,6 +1,8 @@
 using System.Numerics;
 using Pictavo.App.Audio;
 using Pictavo.App.Coloring;
+using Pictavo.App.Core;
+using Pictavo.App.Tracking;
 using Pictavo.Content.Coloring;
 using Pictavo.Content.Sounds;
 using Pictavo.Engine;
@@ -21,6 +23,8 @@ public sealed class ColoringBookScene : ISceneBuilder
     public const string SceneName = "ColoringBook";
     public const string ControllerName = "ARViewManager";
     public const string ScanButtonName = "ScanButton";
+    public const string ShareButtonName = "ShareButton";
+    public const string AnalyticsProject = "ColoringBook";
 
     public string Name => SceneName;
 
@@ -45,9 +49,19 @@ public sealed class ColoringBookScene : ISceneBuilder
 
         var controller = BuildController(scene);
         var characters = ColoringContent.Characters;
-        for (int i = 0; i < characters.Count; i++) BuildPage(scene, characters[i], PageX[i], controller);
+        var notice = BuildRightsNotice(scene);
+        var models = new List<Transform?>();
+        for (int i = 0; i < characters.Count; i++) models.Add(BuildPage(scene, characters[i], PageX[i], notice));
 
-        BuildInterface(scene, controller);
+        // Swipes turn the characters; the capture control can be held for capture after capture.
+        var controls = controller.SceneObject;
+        controls.AddComponent<Swipes>();
+        controls.AddComponent<InputManager>().movingModels = [.. models];
+        controls.AddComponent<GUIManager>();
+        controls.AddComponent<CameraAutoFocus>();
+
+        var mainGui = BuildInterface(scene, controller);
+        BuildSharing(scene, mainGui);
 
         // The device starts looking at the middle page from a visitor's height.
         tracker.Device.Pivot = new Vector3(0, 0, 0);
@@ -74,7 +88,7 @@ public sealed class ColoringBookScene : ISceneBuilder
         return controller;
     }
 
-    private static void BuildPage(Scene scene, ColoringCharacter character, float x, ARViewManagerLookupVornMultiTex controller)
+    private static Transform BuildPage(Scene scene, ColoringCharacter character, float x, SceneObject rightsNotice)
     {
         var page = scene.CreateObject("Page " + character.Name);
         page.Transform.Position = new Vector3(x, 0, 0);
@@ -82,6 +96,10 @@ public sealed class ColoringBookScene : ISceneBuilder
         target.TrackableName = character.Name;
         target.PhysicalSize = new Vector2(character.PageSize.X, character.PageSize.Y);
         target.Picture = new PaintablePage(character.Page.Width, character.Page.Height, character.Page.GetPixels32());
+        bool licensed = character.UvTemplatePants != null;
+        var handler = licensed ? page.AddComponent<BluvoTrackableEventHandler>() : page.AddComponent<DefaultTrackableEventHandler>();
+        handler.analyticsProjectName = AnalyticsProject;
+        if (handler is BluvoTrackableEventHandler bluvoHandler) bluvoHandler.rightsNotice = rightsNotice;
 
         var root = scene.CreateObject(character.Name, page.Transform);
         var body = scene.CreateObject(character.Name + " Body", root.Transform);
@@ -111,6 +129,7 @@ public sealed class ColoringBookScene : ISceneBuilder
         var random = root.AddComponent<RandomAnimationTrigger>();
         random.animator = animator;
         random.triggers = [.. ColoringAnimations.RandomTriggers];
+        return root.Transform;
     }
 
     private static Material PaintedMaterial(ColoringCharacter character)
@@ -151,7 +170,7 @@ public sealed class ColoringBookScene : ISceneBuilder
         return _sparkles = t;
     }
 
-    private static void BuildInterface(Scene scene, ARViewManagerLookupVornMultiTex controller)
+    private static SceneObject BuildInterface(Scene scene, ARViewManagerLookupVornMultiTex controller)
     {
         var canvas = scene.Engine.CreateCanvas("ColoringInterface", sortingOrder: 10);
         canvas.SceneObject.Transform.SetParent(null);
@@ -164,7 +183,11 @@ public sealed class ColoringBookScene : ISceneBuilder
         scanImage.Color = new Color(0.98f, 0.62f, 0.16f, 0.95f);
         var button = scan.SceneObject.AddComponent<Button>();
         button.TargetGraphic = scanImage;
-        button.OnClick.AddListener(controller.TakeImage);
+        // A tap asks once; holding keeps asking (the screen manager, each physics step) until released.
+        button.OnClick.AddListener(controller.CaptureColor);
+        var hold = scan.SceneObject.AddComponent<CaptureButton>();
+        hold.onPointerDown.AddListener(PressScan);
+        hold.onPointerUp.AddListener(ReleaseScan);
         Label(scan, "ScanLabel", ColoringTexts.Scan, 34, Color.White);
 
         var tutorial = canvas.CreateElement("Tutorial", 900, 70);
@@ -175,6 +198,92 @@ public sealed class ColoringBookScene : ISceneBuilder
         back.Color = new Color(0, 0, 0, 0.45f);
         back.RaycastTarget = false;
         Label(tutorial, "TutorialText", ColoringTexts.Tutorial, 20, Color.White);
+        return canvas.SceneObject;
+    }
+
+    private static void PressScan() => GUIManager.Instance?.PointerDown();
+
+    private static void ReleaseScan() => GUIManager.Instance?.PointerUp();
+
+    /// <summary>The licensed character's rights notice, shown while its page is found.</summary>
+    private static SceneObject BuildRightsNotice(Scene scene)
+    {
+        var canvas = scene.Engine.CreateCanvas("RightsNotice", sortingOrder: 12);
+        var rect = canvas.CreateElement("RightsNoticeText", 520, 36);
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0);
+        rect.AnchoredPosition = new Vector2(-16, 122);
+        var text = rect.SceneObject.AddComponent<Text>();
+        text.Value = ColoringTexts.RightsNotice;
+        text.FontSize = 15;
+        text.Color = new Color(1, 1, 1, 0.9f);
+        text.Alignment = TextAnchor.LowerRight;
+        canvas.SceneObject.SetActive(false);
+        return canvas.SceneObject;
+    }
+
+    /// <summary>The share button with its flash, the logos laid over the picture and the saving pop-up.</summary>
+    private static void BuildSharing(Scene scene, SceneObject mainGui)
+    {
+        var engine = scene.Engine;
+        var share = mainGui.GetComponent<RectTransform>()!.CreateElement(ShareButtonName, 150, 64);
+        share.AnchorMin = share.AnchorMax = share.Pivot = new Vector2(1, 0);
+        share.AnchoredPosition = new Vector2(-24, 46);
+        var shareImage = share.SceneObject.AddComponent<Image>();
+        shareImage.Color = new Color(0.2f, 0.55f, 0.95f, 0.95f);
+        var shareButton = share.SceneObject.AddComponent<Button>();
+        shareButton.TargetGraphic = shareImage;
+        Label(share, "ShareLabel", ColoringTexts.Share, 26, Color.White);
+
+        var logos = engine.CreateCanvas("Logos", sortingOrder: 20);
+        var logo = logos.CreateElement("Logo", 360, 60);
+        logo.AnchorMin = logo.AnchorMax = logo.Pivot = new Vector2(0, 1);
+        logo.AnchoredPosition = new Vector2(20, -20);
+        Label(logo, "LogoText", ColoringTexts.Logo, 40, new Color(1f, 0.8f, 0.3f));
+        logos.SceneObject.SetActive(false);
+
+        var flashCanvas = engine.CreateCanvas("Flash", sortingOrder: 30);
+        var flash = flashCanvas.CreateElement("FlashImage");
+        flash.Stretch();
+        var white = flash.SceneObject.AddComponent<Image>();
+        white.Color = new Color(1, 1, 1, 0);
+        white.RaycastTarget = false;
+        var flashAnimator = flash.SceneObject.AddComponent<Animator>();
+        flashAnimator.Controller = FlashController();
+
+        var saving = engine.CreateCanvas("SavingPopup", sortingOrder: 25);
+        var panel = saving.CreateElement("SavingPanel", 300, 70);
+        panel.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
+        Label(panel, "SavingText", ColoringTexts.Saving, 24, Color.White);
+        saving.SceneObject.SetActive(false);
+
+        var shareTextObject = scene.CreateObject("ShareText");
+        var shareText = shareTextObject.AddComponent<Text>();
+        shareText.Value = ColoringTexts.ShareText;
+        shareTextObject.SetActive(false);
+
+        var sharing = scene.CreateObject("Sharing").AddComponent<GeneralSharing>();
+        sharing.mainGui = mainGui;
+        sharing.logosGui = logos.SceneObject;
+        sharing.flashAnimator = flashAnimator;
+        sharing.savingPopup = saving.SceneObject;
+        sharing.shareText = shareText;
+        shareButton.OnClick.AddListener(sharing.OnShareTextWithImage);
+    }
+
+    private static AnimatorController? _flash;
+
+    private static AnimatorController FlashController()
+    {
+        if (_flash != null) return _flash;
+        var c = new AnimatorController("Flash");
+        c.AddParameter(GeneralSharing.FlashAnimatorTrigger, AnimatorParameterType.Trigger);
+        var idle = c.AddState("Idle");
+        var clip = new AnimationClip("Flash");
+        clip.SetCurve("", "Image", "Color.a", new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.06f, 0.9f), new Keyframe(0.35f, 0)));
+        var flash = c.AddState("Flash", clip);
+        idle.AddTransition(flash).If(GeneralSharing.FlashAnimatorTrigger);
+        flash.AddTransition(idle).AtExitTime(1f);
+        return _flash = c;
     }
 
     private static Text Label(RectTransform parent, string name, string value, int size, Color color)
