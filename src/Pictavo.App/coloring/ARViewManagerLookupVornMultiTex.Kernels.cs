@@ -11,7 +11,7 @@ public sealed partial class ARViewManagerLookupVornMultiTex
     // Queue entries pack a position as (y << 16) | x, so a side must fit 16 bits.
     private const int MAX_FILL_SIDE = 65535;
 
-    // Seed stack of the paper fill, reused between runs.
+    // Reused between runs: each pixel is queued at most once, so the fill never grows it.
     private uint[] mFillQueue = [];
     // Page column per decoded template u and page row start per decoded v; -1 where the lookup is skipped
     // (index 0 is the "no lookup" code). Rebuilt only when the ratios or the page size change.
@@ -20,64 +20,44 @@ public sealed partial class ARViewManagerLookupVornMultiTex
     private float mTableRatioU = float.NaN, mTableRatioV = float.NaN;
     private int mTableSize = -1;
 
-    // A scanline fill: each popped seed clears its whole run of paper in the row, then seeds one pixel per run
-    // of paper in the rows above and below. The removed set is the same as a pixel-by-pixel fill's, since
-    // whether a pixel goes depends only on the pixel and on touching removed paper, not on the order.
     private void RemovePaper(Color32[] pixels, int width, int height, float limit)
     {
         if (mFillQueue.Length < width * height) mFillQueue = new uint[width * height];
         ref uint image = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(pixels));
-        int top = 0;
-        for (int x = 0; x < width; x++)
+        ref uint queue = ref MemoryMarshal.GetArrayDataReference(mFillQueue);
+        int tail = 0;
+        // The ring just outside the image reaches exactly the border pixels. The removed set does not depend
+        // on the queue's order, since whether a pixel goes depends only on the pixel itself.
+        for (int x = 0; x < width; x++) tail = Visit(ref image, width, ref queue, tail, x, 0, limit);
+        for (int y = 0; y < height; y++)
         {
-            top = Push(top, x, 0);
-            top = Push(top, x, height - 1);
+            tail = Visit(ref image, width, ref queue, tail, 0, y, limit);
+            tail = Visit(ref image, width, ref queue, tail, width - 1, y, limit);
         }
-        for (int y = 1; y < height - 1; y++)
-        {
-            top = Push(top, 0, y);
-            top = Push(top, width - 1, y);
-        }
+        for (int x = 0; x < width; x++) tail = Visit(ref image, width, ref queue, tail, x, height - 1, limit);
 
-        while (top > 0)
+        for (int head = 0; head < tail; head++)
         {
-            uint entry = mFillQueue[--top];
+            uint entry = Unsafe.Add(ref queue, head);
             int x = (int)(entry & 0xFFFF), y = (int)(entry >> 16);
-            ref uint row = ref Unsafe.Add(ref image, y * width);
-            if (!IsPaper(Unsafe.Add(ref row, x), limit)) continue;
-            int left = x, right = x;
-            while (left > 0 && IsPaper(Unsafe.Add(ref row, left - 1), limit)) left--;
-            while (right < width - 1 && IsPaper(Unsafe.Add(ref row, right + 1), limit)) right++;
-            for (int i = left; i <= right; i++) Unsafe.Add(ref row, i) &= 0x00FFFFFFu;
-            if (y > 0) top = SeedRuns(ref Unsafe.Add(ref image, (y - 1) * width), y - 1, left, right, limit, top);
-            if (y < height - 1) top = SeedRuns(ref Unsafe.Add(ref image, (y + 1) * width), y + 1, left, right, limit, top);
+            if (y > 0) tail = Visit(ref image, width, ref queue, tail, x, y - 1, limit);
+            if (x > 0) tail = Visit(ref image, width, ref queue, tail, x - 1, y, limit);
+            if (x < width - 1) tail = Visit(ref image, width, ref queue, tail, x + 1, y, limit);
+            if (y < height - 1) tail = Visit(ref image, width, ref queue, tail, x, y + 1, limit);
         }
-    }
-
-    /// <summary>Pushes the first pixel of every run of paper within [left, right] of a row.</summary>
-    private int SeedRuns(ref uint row, int y, int left, int right, float limit, int top)
-    {
-        bool inRun = false;
-        for (int x = left; x <= right; x++)
-        {
-            bool paper = IsPaper(Unsafe.Add(ref row, x), limit);
-            if (paper && !inRun) top = Push(top, x, y);
-            inRun = paper;
-        }
-        return top;
-    }
-
-    // A pixel can be seeded from both neighbouring rows before its turn, so the stack may outgrow the image.
-    private int Push(int top, int x, int y)
-    {
-        if (top == mFillQueue.Length) Array.Resize(ref mFillQueue, mFillQueue.Length * 2);
-        mFillQueue[top] = ((uint)y << 16) | (uint)x;
-        return top + 1;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool IsPaper(uint c, float limit) =>
-        c >= 0xFF000000u && (c & 0xFF) + ((c >> 8) & 0xFF) + ((c >> 16) & 0xFF) > limit;
+    private static int Visit(ref uint image, int width, ref uint queue, int tail, int x, int y, float limit)
+    {
+        ref uint pixel = ref Unsafe.Add(ref image, x + y * width);
+        uint c = pixel;
+        if (c < 0xFF000000u) return tail;
+        if ((c & 0xFF) + ((c >> 8) & 0xFF) + ((c >> 16) & 0xFF) <= limit) return tail;
+        pixel = c & 0x00FFFFFFu;
+        Unsafe.Add(ref queue, tail) = ((uint)y << 16) | (uint)x;
+        return tail + 1;
+    }
 
     private void PrepareLookupTables(float ratioU, float ratioV)
     {
