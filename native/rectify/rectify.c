@@ -1,5 +1,6 @@
 #include "rectify.h"
 #include "rectify_internal.h"
+#include "rectify_threads.h"
 
 #include <math.h>
 #include <stddef.h>
@@ -236,8 +237,60 @@ static size_t min_stride(int fmt, int width) {
     }
 }
 
-ALWAYS_INLINE void rectify(int fmt, const uint8_t *in, int32_t w, int32_t h, int32_t stride,
-                           const TargetCameraCoordinates *tc, uint8_t *outBytes, int32_t ow, int32_t oh) {
+/* What every band of output rows shares. */
+typedef struct Job {
+    int fmt;
+    Frame fr;
+    Homography H;
+    double sgn;
+    uint8_t *outBytes;
+    int32_t ow, oh;
+} Job;
+
+ALWAYS_INLINE void rectify_rows(int fmt, const Job *job, int32_t yBegin, int32_t yEnd) {
+    const Homography H = job->H;
+    const double sgn = job->sgn;
+    const int32_t ow = job->ow, oh = job->oh;
+    double du = 1.0 / ow, dv = 1.0 / oh;
+    int32_t ex[CHUNK], ey[CHUNK];
+    for (int32_t y = yBegin; y < yEnd; y++) {
+        double v = (y + 0.5) * dv;
+        /* linear in the column index t: num = A t + B */
+        Projection p = {(float)(sgn * H.a * du), (float)(sgn * (H.a * 0.5 * du + H.b * v + H.c)),
+                        (float)(sgn * H.d * du), (float)(sgn * (H.d * 0.5 * du + H.e * v + H.f)),
+                        (float)(sgn * H.g * du), (float)(sgn * (H.g * 0.5 * du + H.h * v + 1.0))};
+        uint32_t *outRow = (uint32_t *)(void *)(job->outBytes + (size_t)y * (size_t)ow * 4u);
+        for (int32_t x0 = 0; x0 < ow; x0 += CHUNK) {
+            int n = ow - x0 < CHUNK ? ow - x0 : CHUNK;
+#if defined(RECTIFY_HAVE_AVX2)
+            if (hasAvx2) {
+                rectify_project_avx2(&p, x0, n, ex, ey);
+                if (fmt == FMT_RGB24) {
+                    rectify_sample_rgb24_avx2(&job->fr, ex, ey, n, outRow + x0);
+                    continue;
+                }
+            } else
+#endif
+            rectify_project(&p, x0, n, ex, ey);
+            sample_row(fmt, &job->fr, ex, ey, n, outRow + x0);
+        }
+    }
+}
+
+/* One specialised row loop per format. */
+static void run_rows(const void *arg, int32_t yBegin, int32_t yEnd) {
+    const Job *job = (const Job *)arg;
+    switch (job->fmt) {
+    case FMT_RGB24: rectify_rows(FMT_RGB24, job, yBegin, yEnd); break;
+    case FMT_RGBA: rectify_rows(FMT_RGBA, job, yBegin, yEnd); break;
+    case FMT_RGB565: rectify_rows(FMT_RGB565, job, yBegin, yEnd); break;
+    case FMT_NV21: rectify_rows(FMT_NV21, job, yBegin, yEnd); break;
+    default: rectify_rows(FMT_GRAY, job, yBegin, yEnd); break;
+    }
+}
+
+static void rectify(int fmt, const uint8_t *in, int32_t w, int32_t h, int32_t stride,
+                    const TargetCameraCoordinates *tc, uint8_t *outBytes, int32_t ow, int32_t oh) {
     if (outBytes == NULL || ow <= 0 || oh <= 0) return;
     size_t outCount = (size_t)ow * (size_t)oh;
     if (in == NULL || tc == NULL || w <= 0 || h <= 0 || stride <= 0 || (size_t)stride < min_stride(fmt, w) ||
@@ -248,39 +301,20 @@ ALWAYS_INLINE void rectify(int fmt, const uint8_t *in, int32_t w, int32_t h, int
     /* output corners: (0,0) <- corner 0, (W,0) <- corner 3, (W,H) <- corner 2, (0,H) <- corner 1 */
     double qx[4] = {tc->x[0], tc->x[3], tc->x[2], tc->x[1]};
     double qy[4] = {tc->y[0], tc->y[3], tc->y[2], tc->y[1]};
-    Homography H;
-    if (!solve_homography(qx, qy, &H)) {
+    Job job;
+    if (!solve_homography(qx, qy, &job.H)) {
         memset(outBytes, 0, outCount * 4u);
         return;
     }
-    Frame fr = {in, w, h, stride, (size_t)(h - 1) * (size_t)stride + (size_t)(w - 1) * 3u,
-                in + (size_t)stride * (size_t)h};
+    job.fmt = fmt;
+    job.fr = (Frame){in, w, h, stride, (size_t)(h - 1) * (size_t)stride + (size_t)(w - 1) * 3u,
+                     in + (size_t)stride * (size_t)h};
     /* orient so the denominator is positive inside a proper (convex) quadrilateral */
-    double sgn = (1.0 + 0.5 * H.g + 0.5 * H.h) < 0 ? -1.0 : 1.0;
-    double du = 1.0 / ow, dv = 1.0 / oh;
-    int32_t ex[CHUNK], ey[CHUNK];
-    for (int32_t y = 0; y < oh; y++) {
-        double v = (y + 0.5) * dv;
-        /* linear in the column index t: num = A t + B */
-        Projection p = {(float)(sgn * H.a * du), (float)(sgn * (H.a * 0.5 * du + H.b * v + H.c)),
-                        (float)(sgn * H.d * du), (float)(sgn * (H.d * 0.5 * du + H.e * v + H.f)),
-                        (float)(sgn * H.g * du), (float)(sgn * (H.g * 0.5 * du + H.h * v + 1.0))};
-        uint32_t *outRow = (uint32_t *)(void *)(outBytes + (size_t)y * (size_t)ow * 4u);
-        for (int32_t x0 = 0; x0 < ow; x0 += CHUNK) {
-            int n = ow - x0 < CHUNK ? ow - x0 : CHUNK;
-#if defined(RECTIFY_HAVE_AVX2)
-            if (hasAvx2) {
-                rectify_project_avx2(&p, x0, n, ex, ey);
-                if (fmt == FMT_RGB24) {
-                    rectify_sample_rgb24_avx2(&fr, ex, ey, n, outRow + x0);
-                    continue;
-                }
-            } else
-#endif
-            rectify_project(&p, x0, n, ex, ey);
-            sample_row(fmt, &fr, ex, ey, n, outRow + x0);
-        }
-    }
+    job.sgn = (1.0 + 0.5 * job.H.g + 0.5 * job.H.h) < 0 ? -1.0 : 1.0;
+    job.outBytes = outBytes;
+    job.ow = ow;
+    job.oh = oh;
+    rectify_run_bands(&job, oh, ow, run_rows);
 }
 
 RECTIFY_API void rectifyBGR(const uint8_t *inPixels, int32_t inWidth, int32_t inHeight, int32_t inStride,

@@ -40,8 +40,11 @@
  * RGB24 frames use an AVX2 kernel when the processor has it (checked once when the library loads); its
  * output is bit for bit that of the portable SSE2 kernel.
  *
- * Thread-safe: the only global is that CPU flag, written before any call; distinct calls may run at once on
- * distinct output buffers.
+ * Large outputs are split into bands of rows on up to four threads (rectifySetMaxThreads changes the limit;
+ * 1 keeps every call on its caller's thread); the output does not depend on the split.
+ *
+ * Thread-safe: the globals are that CPU flag, written before any call, and the thread limit, read atomically;
+ * distinct calls may run at once on distinct output buffers.
  */
 #ifndef PICTAVO_RECTIFY_H
 #define PICTAVO_RECTIFY_H
@@ -78,6 +81,9 @@ RECTIFY_API void rectifyYUV_NV21(const uint8_t *inPixels, int32_t inWidth, int32
 RECTIFY_API void rectifyGrayscale(const uint8_t *inPixels, int32_t inWidth, int32_t inHeight, int32_t inStride,
                                   TargetCameraCoordinates *targetCoordinates, uint8_t *outPixels,
                                   int32_t outWidth, int32_t outHeight);
+
+/* Upper bound on threads per call; 0 or less restores the default (up to four, as many as there are CPUs). */
+RECTIFY_API void rectifySetMaxThreads(int32_t count);
 
 #ifdef __cplusplus
 }

@@ -11,7 +11,7 @@ namespace Pictavo.Bench.Capture;
 
 /// <summary>
 /// A 1024 × 576 RGB24 frame rectified to 512 × 512: our native library, our managed warp, and the
-/// camera-library peer (bilinear) on the same frame and corners, single-threaded and with its default threads.
+/// camera-library peer (bilinear) on the same frame and corners, single-threaded and with default threads.
 /// </summary>
 [MemoryDiagnoser]
 public class CaptureRectifyBenchmarks
@@ -29,6 +29,16 @@ public class CaptureRectifyBenchmarks
     [GlobalSetup(Targets = [nameof(NativeRectifyRgb24), nameof(ManagedImageWarp)])]
     public void SetupOurs()
     {
+        SetRectifyThreads(0);
+        MakeFrame();
+        _warp = new WarpWrapper(Size);
+        _managed = new ImageWarp(Size);
+    }
+
+    [GlobalSetup(Target = nameof(NativeRectifyRgb24SingleThread))]
+    public void SetupOursSingleThread()
+    {
+        SetRectifyThreads(1);
         MakeFrame();
         _warp = new WarpWrapper(Size);
         _managed = new ImageWarp(Size);
@@ -57,6 +67,7 @@ public class CaptureRectifyBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        SetRectifyThreads(0);
         _warp?.Dispose();
         _src?.Dispose();
         _dst?.Dispose();
@@ -66,6 +77,9 @@ public class CaptureRectifyBenchmarks
 
     [Benchmark(Baseline = true)]
     public Color32[] NativeRectifyRgb24() => _warp!.Warp(_rgb24, Width, Height, TextureFormat.RGB24, Page);
+
+    [Benchmark]
+    public Color32[] NativeRectifyRgb24SingleThread() => _warp!.Warp(_rgb24, Width, Height, TextureFormat.RGB24, Page);
 
     [Benchmark]
     public Color32[] ManagedImageWarp() => _managed!.GetTexture(Page, _rgba, Width);
@@ -81,6 +95,9 @@ public class CaptureRectifyBenchmarks
         Cv2.WarpPerspective(_src!, _dst!, _map!, new OpenCvSharp.Size(Size, Size), InterpolationFlags.Linear);
         return _dst!;
     }
+
+    private static unsafe void SetRectifyThreads(int count) =>
+        ((delegate* unmanaged[Cdecl]<int, void>)NativeImageLibrary.Rectify.GetExport("rectifySetMaxThreads"))(count);
 
     private void MakeFrame()
     {

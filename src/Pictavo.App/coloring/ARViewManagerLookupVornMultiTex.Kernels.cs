@@ -73,7 +73,33 @@ public sealed partial class ARViewManagerLookupVornMultiTex
         (mTableRatioU, mTableRatioV, mTableSize) = (ratioU, ratioV, textureSize);
     }
 
+    // Texels per parallel chunk of the fill: large enough that scheduling costs nothing next to the work.
+    private const int FILL_CHUNK = 1 << 16;
+
+    /// <summary>Fills in chunks on the pool; each texel depends only on its own template entry, so chunks never interact.</summary>
     private void FillFromTemplate(Color32[] template, Color32[] output, int count, Color32[] inputPixels)
+    {
+        int chunks = (count + FILL_CHUNK - 1) / FILL_CHUNK;
+        if (chunks <= 1)
+        {
+            if (FillRange(template, output, 0, count, inputPixels) >= 0) LogOutOfRange(template, 0, count, inputPixels);
+            return;
+        }
+        var firstMiss = new int[chunks];
+        Parallel.For(0, chunks, chunk =>
+        {
+            int begin = chunk * FILL_CHUNK;
+            firstMiss[chunk] = FillRange(template, output, begin, Math.Min(count, begin + FILL_CHUNK), inputPixels);
+        });
+        // Reported after the fill, in texel order, so the log reads as a sequential run would write it.
+        for (int chunk = 0; chunk < chunks; chunk++)
+        {
+            if (firstMiss[chunk] >= 0) LogOutOfRange(template, firstMiss[chunk], Math.Min(count, (chunk + 1) * FILL_CHUNK), inputPixels);
+        }
+    }
+
+    /// <returns>The first texel whose lookup fell outside the page, or -1.</returns>
+    private int FillRange(Color32[] template, Color32[] output, int begin, int end, Color32[] inputPixels)
     {
         ref uint source = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(template));
         ref Color32 target = ref MemoryMarshal.GetArrayDataReference(output);
@@ -81,7 +107,8 @@ public sealed partial class ARViewManagerLookupVornMultiTex
         ref int columns = ref MemoryMarshal.GetArrayDataReference(mColumnOfU);
         ref int rows = ref MemoryMarshal.GetArrayDataReference(mRowStartOfV);
         uint pageLength = (uint)inputPixels.Length;
-        for (int i = 0; i < count; i++)
+        int miss = -1;
+        for (int i = begin; i < end; i++)
         {
             uint c = Unsafe.Add(ref source, i);
             if (c < 0x01000000u) continue;
@@ -90,7 +117,23 @@ public sealed partial class ARViewManagerLookupVornMultiTex
             if ((u | rowStart) < 0) continue;
             uint k = (uint)(rowStart + u);
             if (k < pageLength) Unsafe.Add(ref target, i) = Unsafe.Add(ref page, (int)k);
-            else Log.Error("Input Pixel at " + (textureSize - rowStart / textureSize) + ", " + u + " out of range!");
+            else if (miss < 0) miss = i;
+        }
+        return miss;
+    }
+
+    /// <summary>Logs every lookup outside the page in texels [begin, end); only runs when there is one.</summary>
+    private void LogOutOfRange(Color32[] template, int begin, int end, Color32[] inputPixels)
+    {
+        for (int i = begin; i < end; i++)
+        {
+            uint c = Unsafe.As<Color32, uint>(ref template[i]);
+            if (c < 0x01000000u) continue;
+            int u = mColumnOfU[(int)((c & 0xFF) | ((c >> 12) & 0xF00))];
+            int rowStart = mRowStartOfV[(int)((c >> 8) & 0xFFF)];
+            if ((u | rowStart) < 0) continue;
+            if ((uint)(rowStart + u) >= (uint)inputPixels.Length)
+                Log.Error("Input Pixel at " + (textureSize - rowStart / textureSize) + ", " + u + " out of range!");
         }
     }
 }

@@ -7,6 +7,11 @@ namespace Pictavo.App.Coloring;
 /// Rectification in managed code: the page quadrilateral is split recursively through its vanishing
 /// points (perspective-correct midpoints) down to one output pixel per leaf, sampled nearest.
 /// </summary>
+/// <remarks>
+/// The split is projectively exact, so each leaf's centre is the page's projective map applied to the
+/// output pixel's centre: for square power-of-two outputs that map is evaluated directly, row by row,
+/// which gives the same pixels without the recursion. Other sizes and degenerate pages take the recursion.
+/// </remarks>
 /// <remarks>Not thread-safe: the output buffer is shared by every call.</remarks>
 public sealed class ImageWarp
 {
@@ -56,6 +61,7 @@ public sealed class ImageWarp
 
         float w = outputWidth;
         int depth = (int)Math.Log2(outputWidth);
+        if (1 << depth == outputWidth && MapDirectly()) return outputPixels;
         FixedRecurseTexture(a, b, c, d, new Vector2(0, w), new Vector2(0, 0), new Vector2(w, 0), new Vector2(w, w), depth);
         return outputPixels;
     }
@@ -111,4 +117,54 @@ public sealed class ImageWarp
     }
 
     private static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+
+    /// <summary>Samples every output pixel centre through the map b, c, d, a of the unit square; false when the page is degenerate.</summary>
+    private bool MapDirectly()
+    {
+        // Unit square corners (0,0), (1,0), (1,1), (0,1) are output (0,0), (w,0), (w,w), (0,w): b, c, d, a.
+        double x0 = b.X, y0 = b.Y, x1 = c.X, y1 = c.Y, x2 = d.X, y2 = d.Y, x3 = a.X, y3 = a.Y;
+        double dx1 = x1 - x2, dx2 = x3 - x2, dx3 = x0 - x1 + x2 - x3;
+        double dy1 = y1 - y2, dy2 = y3 - y2, dy3 = y0 - y1 + y2 - y3;
+        double den = dx1 * dy2 - dx2 * dy1;
+        double extent = Math.Max(Math.Max(Math.Abs(x0), Math.Abs(x1)), Math.Max(Math.Max(Math.Abs(x2), Math.Abs(x3)),
+            Math.Max(Math.Max(Math.Abs(y0), Math.Abs(y1)), Math.Max(Math.Abs(y2), Math.Abs(y3)))));
+        double eps = 1e-9 * (extent * extent + 1);
+        if (!double.IsFinite(den) || Math.Abs(den) <= eps || Collinear(eps)) return false;
+        double g = (dx3 * dy2 - dx2 * dy3) / den, h = (dx1 * dy3 - dx3 * dy1) / den;
+        double ma = x1 - x0 + g * x1, mb = x3 - x0 + h * x3, md = y1 - y0 + g * y1, me = y3 - y0 + h * y3;
+
+        int n = outputWidth, width = inputWidth, height = inputHeight, length = inputPixels.Length;
+        double step = 1.0 / n;
+        // Per column t the numerators and the denominator are linear: start + t * delta.
+        double ax = ma * step, ay = md * step, ad = g * step;
+        var input = inputPixels;
+        var output = outputPixels;
+        for (int row = 0; row < n; row++)
+        {
+            double v = (row + 0.5) * step;
+            double bx = ma * 0.5 * step + mb * v + x0, by = md * 0.5 * step + me * v + y0, bd = g * 0.5 * step + h * v + 1;
+            int outRow = row * n;
+            for (int t = 0; t < n; t++)
+            {
+                double r = 1.0 / (ad * t + bd);
+                double sx = (ax * t + bx) * r, sy = (ay * t + by) * r;
+                if (!(sx >= 0 && sx < width && sy >= 0 && sy < height)) continue;
+                int k = (int)sx + width * (int)sy;
+                if ((uint)k < (uint)length) output[outRow + t] = input[k];
+            }
+        }
+        return true;
+    }
+
+    private bool Collinear(double eps)
+    {
+        Vector2[] q = [b, c, d, a];
+        for (int skip = 0; skip < 4; skip++)
+        {
+            Vector2 p0 = q[skip == 0 ? 1 : 0], p1 = q[skip <= 1 ? 2 : 1], p2 = q[skip <= 2 ? 3 : 2];
+            double cross = ((double)p1.X - p0.X) * ((double)p2.Y - p0.Y) - ((double)p1.Y - p0.Y) * ((double)p2.X - p0.X);
+            if (Math.Abs(cross) <= eps) return true;
+        }
+        return false;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Pictavo.Platform.Tracking;
 
@@ -43,15 +44,29 @@ public sealed unsafe partial class FeedRenderer
         fixed (ushort* gains = gain)
         {
             ushort* g = gains == null ? null : gains + y * w;
-            for (int x = 0; x < w; x++)
+            // One 4-byte store per pixel: its spare byte is overwritten by the next pixel; the last is stored bytewise.
+            int last = w - 1;
+            if (g != null)
             {
-                uint c = s[x];
+                for (int x = 0; x < last; x++)
+                {
+                    uint c = s[x], k = g[x];
+                    Unsafe.WriteUnaligned(d + x * 3, ((c & LaneMask) * k >> 8 & LaneMask) | (((c >> 8) & 0xFFu) * k & 0xFF00u));
+                }
+            }
+            else
+            {
+                for (int x = 0; x < last; x++) Unsafe.WriteUnaligned(d + x * 3, s[x]);
+            }
+            if (last >= 0)
+            {
+                uint c = s[last];
                 if (g != null)
                 {
-                    uint k = g[x];
+                    uint k = g[last];
                     c = ((c & LaneMask) * k >> 8 & LaneMask) | (((c >> 8) & 0xFFu) * k & 0xFF00u);
                 }
-                byte* o = d + x * 3;
+                byte* o = d + last * 3;
                 o[0] = (byte)c; o[1] = (byte)(c >> 8); o[2] = (byte)(c >> 16);
             }
         }

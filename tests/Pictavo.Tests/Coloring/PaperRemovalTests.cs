@@ -42,6 +42,8 @@ public sealed class PaperRemovalTests
         { ["....#", ".###.", ".#...", ".###.", "....."], ["----X", "-XXX-", "-X---", "-XXX-", "-----"] },
         // strokes touching the border stop the fill; half-transparent paper is never removed and blocks it
         { ["#....", "#.o..", "#o.o.", "#.o.."], ["X----", "X-X--", "XXXX-", "X-X--"] },
+        // a winding corridor: the fill has to turn down, up and down again to follow it
+        { ["#####.#", "#...#.#", "#.#.#.#", "#.#...#", "#.#####", "#######"], ["XXXXX-X", "X---X-X", "X-X-X-X", "X-X---X", "X-XXXXX", "XXXXXXX"] },
         // width or height 1 and 2 (no side columns to scan)
         { [".#."], ["-X-"] },
         { [".", "#", "."], ["-", "X", "-"] },

@@ -99,4 +99,30 @@ public sealed class TemplateFillTests
         Assert.Equal(page[(512 - 1) * 512 + 1], controller.outputPixelsSecond32[0]);
         Assert.Equal(new Color32(1, 1, 1, 1), controller.outputPixelsSecond32[1]);
     }
+
+    /// <summary>A template large enough to be filled in several parallel chunks: every texel as a texel-by-texel
+    /// lookup would give it, and the out-of-range messages in texel order whichever chunk finishes first.</summary>
+    [Fact]
+    public void FillUV_LargeTemplate_MatchesTexelByTexelLookup_AndReportsMissesInOrder()
+    {
+        var page = Page();
+        var random = new Random(3);
+        var template = new Color32[300_000];
+        for (int i = 0; i < template.Length; i++) template[i] = Encode(random.Next(0, 4095), random.Next(8, 4095));
+        int[] misses = [250_000, 7, 140_000];
+        foreach (int i in misses) template[i] = Encode(8 * i % 4000, 3);
+        var controller = Controller(template);
+
+        controller.FillUV(page, 0.125f, 0.125f);
+
+        for (int i = 0; i < template.Length; i++)
+        {
+            ARViewManagerLookupVornMultiTex.DecodeCoordinateColor(template[i], out ushort du, out ushort dv);
+            int u = (int)(du * 0.125f + 0.5f), v = (int)(dv * 0.125f + 0.5f);
+            var expected = u < 512 && v is > 0 and < 512 ? page[(512 - v) * 512 + u] : new Color32(1, 1, 1, 1);
+            Assert.Equal(expected, controller.outputPixels32[i]);
+        }
+        Assert.Equal(misses.Order().Select(i => $"Input Pixel at 0, {(int)(8 * i % 4000 * 0.125f + 0.5f)} out of range!"),
+            controller.Log.Captured.Where(e => e.Level == LogLevel.Error).Select(e => e.Message));
+    }
 }
