@@ -9,8 +9,8 @@ public sealed class ColoringScriptCommands(Engine.Engine engine) : IEngineModule
 {
     public void RegisterScriptCommands(ScriptCommandTable table)
     {
-        table.Register("dump-texture", (c, a) => Once(() => Save(TextureOf(ObjectNamed(a)), c, a)));
-        table.Register("dump-template", (c, a) => Once(() =>
+        table.Register("dump-texture", (c, a) => ScriptContext.Once(() => Save(TextureOf(ObjectNamed(a)), c, a)));
+        table.Register("dump-template", (c, a) => ScriptContext.Once(() =>
         {
             var painted = ObjectNamed(a).GetComponentInChildren<PaintedObjectBehaviour>(true)
                           ?? throw new ScriptException($"'{a[0]}' is not a painted object");
@@ -47,11 +47,5 @@ public sealed class ColoringScriptCommands(Engine.Engine engine) : IEngineModule
         var copy = new Texture2D(texture.Width, texture.Height, TextureFormat.RGBA32);
         copy.SetPixels32(pixels);
         File.WriteAllBytes(path, copy.EncodeToPNG());
-    }
-
-    private static IEnumerator<bool> Once(Action action)
-    {
-        action();
-        yield break;
     }
 }

@@ -55,6 +55,13 @@ public sealed class ScriptContext
         return v;
     }
 
+    /// <summary>A command that does its work at once and takes no frame.</summary>
+    public static IEnumerator<bool> Once(Action action)
+    {
+        action();
+        yield break;
+    }
+
     /// <summary>Waits <paramref name="seconds"/> of unscaled engine time.</summary>
     public IEnumerator<bool> WaitSeconds(double seconds)
     {

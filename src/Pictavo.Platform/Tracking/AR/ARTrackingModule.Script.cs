@@ -11,14 +11,14 @@ public sealed partial class ARTrackingModule : IScriptCommandProvider
 {
     public void RegisterScriptCommands(ScriptCommandTable table)
     {
-        table.Register("aim", (c, a) => Once(() =>
+        table.Register("aim", (c, a) => ScriptContext.Once(() =>
         {
             var target = TargetNamed(a, 0);
             float? distance = a.Count > 1 ? ScriptContext.Number(a, 1, "distance") : null;
             if (distance is <= 0) throw new ScriptException("the distance must be positive");
             Aim(target, distance);
         }));
-        table.Register("device", (c, a) => Once(() =>
+        table.Register("device", (c, a) => ScriptContext.Once(() =>
         {
             string verb = a.Count > 0 ? a[0] : throw new ScriptException("missing 'orbit' or 'move'");
             switch (verb)
@@ -38,7 +38,7 @@ public sealed partial class ARTrackingModule : IScriptCommandProvider
             }
             Device.Update(0, null);
         }));
-        table.Register("page", (c, a) => Once(() => Page(c, a)));
+        table.Register("page", (c, a) => ScriptContext.Once(() => Page(c, a)));
     }
 
     private void Page(ScriptContext c, IReadOnlyList<string> a)
@@ -77,11 +77,5 @@ public sealed partial class ARTrackingModule : IScriptCommandProvider
     {
         string name = a.Count > index ? a[index] : throw new ScriptException("missing target name");
         return FindTarget(name) ?? throw new ScriptException($"no target named '{name}'");
-    }
-
-    private static IEnumerator<bool> Once(Action action)
-    {
-        action();
-        yield break;
     }
 }
