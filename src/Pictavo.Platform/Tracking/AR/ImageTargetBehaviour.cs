@@ -120,7 +120,7 @@ public sealed class ImageTargetBehaviour : Behaviour
     protected override void OnDisable()
     {
         ARTrackingModule.For(Engine).Unregister(this);
-        // A target whose object goes away is no longer seen.
-        SetStatus(TrackingStatus.NoPose);
+        // A target whose object goes away is no longer seen; at shutdown nobody needs telling.
+        if (!Engine.HasQuit) SetStatus(TrackingStatus.NoPose);
     }
 }
