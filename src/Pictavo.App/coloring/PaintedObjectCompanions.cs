@@ -90,28 +90,41 @@ public sealed class SmoothlyAppearing : Behaviour, ITrackableEventHandler
         Transform.LocalScale = originalScale * 0;
         mTrackableBehaviour = GetComponent<PaintedObjectBehaviour>()?.imageTarget;
         mTrackableBehaviour?.RegisterTrackableEventHandler(this);
-        TrackerFoundEvent();
+        // The scene starts every character once, page found or not; one whose page is not in view waits for it,
+        // so the pages do not all puff their lost particles at start-up.
+        if (mTrackableBehaviour == null || IsFound(mTrackableBehaviour.CurrentStatus)) TrackerFoundEvent();
     }
+
+    private static bool IsFound(TrackingStatus status) =>
+        status is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked;
 
     protected override void OnDestroy() => mTrackableBehaviour?.UnregisterTrackableEventHandler(this);
 
     public void OnTrackableStateChanged(TrackingStatus previousStatus, TrackingStatus newStatus)
     {
-        if (newStatus is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked) TrackerFoundEvent();
+        if (IsFound(newStatus)) TrackerFoundEvent();
         else TrackerLostEvent();
     }
 
+    // Whether the character is out on its page: a change between found statuses (detected, tracked, extended)
+    // or a repeated report neither grows it again from nothing nor puffs particles a second time.
+    private bool _shown;
+
     public void TrackerFoundEvent()
     {
+        if (_shown) return;
         if (trackerFoundOnce) SpawnParticles(true);
         grow = true;
         trackerFoundOnce = true;
+        _shown = true;
     }
 
     public void TrackerLostEvent()
     {
         scale = 0.00001f;
         Transform.LocalScale = originalScale * scale;
+        if (!_shown) return;
+        _shown = false;
         if (trackerFoundOnce) SpawnParticles(false);
     }
 

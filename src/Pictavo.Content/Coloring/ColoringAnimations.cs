@@ -18,11 +18,11 @@ public static class ColoringAnimations
         c.AddParameter("color", AnimatorParameterType.Trigger);
         foreach (var t in RandomTriggers) c.AddParameter(t, AnimatorParameterType.Trigger);
 
-        var idle = c.AddState("Idle", Idle());
-        var celebrate = c.AddState("Celebrate", Celebrate());
-        var jump = c.AddState("Jump", Jump());
-        var wave = c.AddState("Wave", Wave());
-        var spin = c.AddState("Spin", Spin());
+        var idle = c.AddState("Idle", Posed(Idle()));
+        var celebrate = c.AddState("Celebrate", Posed(Celebrate()));
+        var jump = c.AddState("Jump", Posed(Jump()));
+        var wave = c.AddState("Wave", Posed(Wave()));
+        var spin = c.AddState("Spin", Posed(Spin()));
 
         // The celebration wins over a random move fired in the same frame; each move returns to idle.
         c.AddAnyStateTransition(celebrate).If("color").CanTransitionToSelf = false;
@@ -33,6 +33,19 @@ public static class ColoringAnimations
         }
         celebrate.AddTransition(idle).AtExitTime(1f);
         return c;
+    }
+
+    /// <summary>The body's pose that the clips animate: height, turn and sway.</summary>
+    internal static readonly string[] PoseProperties = ["LocalPosition.y", "LocalEulerAngles.y", "LocalEulerAngles.z"];
+
+    // A move cut short (the page lost mid-spin) restarts the animator in idle; every clip writes the whole pose,
+    // so nothing a cut move left behind outlives it.
+    private static AnimationClip Posed(AnimationClip clip)
+    {
+        foreach (var property in PoseProperties)
+            if (!clip.Curves.Any(c => c.Binding.Property == property))
+                clip.SetCurve("", "Transform", property, new AnimationCurve(new Keyframe(0, 0), new Keyframe(clip.Length, 0)));
+        return clip;
     }
 
     private static AnimationClip Idle()

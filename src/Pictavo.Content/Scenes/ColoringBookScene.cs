@@ -126,6 +126,8 @@ public sealed class ColoringBookScene : ISceneBuilder
         var appear = root.AddComponent<SmoothlyAppearing>();
         appear.growthCurve = ColoringAnimations.GrowthCurve();
         appear.duration = 0.8f;
+        appear.particlesOn = PageParticles(scene.Engine, found: true);
+        appear.particlesOff = PageParticles(scene.Engine, found: false);
         var random = root.AddComponent<RandomAnimationTrigger>();
         random.animator = animator;
         random.triggers = [.. ColoringAnimations.RandomTriggers];
@@ -168,6 +170,29 @@ public sealed class ColoringBookScene : ISceneBuilder
         ps.StartColor = new Color(1f, 0.85f, 0.3f);
         t.Transform.LocalPosition = new Vector3(0, 0.1f, 0);
         return _sparkles = t;
+    }
+
+    private static SceneObject? _foundParticles, _lostParticles;
+
+    /// <summary>A puff when a character comes back to its page (found) or leaves it (lost); each removes itself.</summary>
+    private static SceneObject PageParticles(Engine.Engine engine, bool found)
+    {
+        if ((found ? _foundParticles : _lostParticles) is { } cached && cached.Engine == engine) return cached;
+        var t = engine.CreateTemplate(found ? "Page Found Particles" : "Page Lost Particles");
+        var ps = t.AddComponent<ParticleSystem>();
+        ps.Duration = 0.9f;
+        ps.Looping = false;
+        ps.BurstCount = found ? 40 : 24;
+        ps.EmissionRate = 0;
+        ps.StartLifetime = 0.8f;
+        ps.StartSpeed = found ? 0.3f : 0.15f;
+        ps.StartSize = 0.01f;
+        ps.GravityModifier = found ? 0.1f : -0.05f;
+        ps.Shape = ParticleShape.Sphere;
+        ps.Radius = 0.04f;
+        ps.StartColor = found ? new Color(0.55f, 0.85f, 1f) : new Color(0.85f, 0.85f, 0.9f, 0.8f);
+        t.AddComponent<ParticleDestroyer>();
+        return found ? _foundParticles = t : _lostParticles = t;
     }
 
     private static SceneObject BuildInterface(Scene scene, ARViewManagerLookupVornMultiTex controller)
