@@ -71,6 +71,10 @@ public sealed partial class Animator : Behaviour
         {
             _state = null;
             _previous = null;
+            // Triggers fired while the object was away are stale: replaying them all at once is not what anyone asked for.
+            if (_controller is { } c && _ints.Length == c.Parameters.Count)
+                foreach (var p in c.Parameters)
+                    if (p.Type == AnimatorParameterType.Trigger) _ints[p.Index] = 0;
         }
         _module = Engine.GetModule<AnimationModule>();
         if (_module == null) Log.Warning($"Animator on '{Name}' will not play: the engine has no animation module.", this);

@@ -93,6 +93,22 @@ public sealed class TrackingTests
         Assert.Equal(expectedFound, found);
     }
 
+    [Fact]
+    public void WithOneSlot_ThePageNearestTheMiddleWins_AndAimingAtAnotherMovesTheSlot()
+    {
+        using var engine = TestEngines.Create();
+        var tracker = ARTrackingModule.For(engine);
+        var pages = new[] { -0.26f, 0f, 0.26f }.Select((x, i) => AddTarget(engine, "p" + i, new Vector3(x, 0, 0))).ToArray();
+        tracker.Device.Pivot = Vector3.Zero;
+        tracker.Device.Pitch = 62;
+        tracker.Device.Distance = 0.62f; // all three pages in view
+        engine.Run(3, 1 / 60f);
+        Assert.Equal([TrackingStatus.NoPose, TrackingStatus.Tracked, TrackingStatus.NoPose], pages.Select(p => p.CurrentStatus));
+        tracker.Aim(pages[2]); // the middle page stays in view, at the edge
+        engine.Run(3, 1 / 60f);
+        Assert.Equal([TrackingStatus.NoPose, TrackingStatus.NoPose, TrackingStatus.Tracked], pages.Select(p => p.CurrentStatus));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(10)]

@@ -14,13 +14,21 @@ public sealed partial class ARTrackingModule
         foreach (var target in _targets.ToArray())
             if (target.IsAlive) target.NotifyNewHandlers();
         var pending = new List<(ImageTargetBehaviour Target, TrackingStatus Next)>();
-        foreach (var target in _targets.ToArray())
+        var evicted = new List<ImageTargetBehaviour>();
+        foreach (var target in InSlotOrder())
         {
             if (!target.IsAlive) continue;
             bool found = target.CurrentStatus is TrackingStatus.Detected or TrackingStatus.Tracked;
             bool qualifies = Qualifies(target, found);
             if (qualifies && !found && !_foundOrder.Contains(target) && CountTracked() >= MaxSimultaneousImageTargets)
-                qualifies = false;
+            {
+                if (EvictionFor(target) is { } victim)
+                {
+                    _foundOrder.Remove(victim);
+                    evicted.Add(victim);
+                }
+                else qualifies = false;
+            }
 
             var next = target.CurrentStatus switch
             {
@@ -39,11 +47,56 @@ public sealed partial class ARTrackingModule
             }
             if (next != target.CurrentStatus) pending.Add((target, next));
         }
+        foreach (var victim in evicted)
+        {
+            pending.RemoveAll(p => p.Target == victim);
+            if (victim.CurrentStatus != TrackingStatus.NoPose) pending.Add((victim, TrackingStatus.NoPose));
+        }
         // Handlers run after every state is decided, so one handler sees a consistent picture of the others.
         foreach (var (target, next) in pending) target.SetStatus(next);
     }
 
     private int CountTracked() => _foundOrder.Count;
+
+    /// <summary>
+    /// With every slot taken, a held target that has drifted to the edge of the view (outside its middle half)
+    /// gives its slot to a new one nearer the middle: the visitor points at what they want.
+    /// </summary>
+    private ImageTargetBehaviour? EvictionFor(ImageTargetBehaviour candidate)
+    {
+        float candidateDistance = CentreDistance(candidate);
+        ImageTargetBehaviour? victim = null;
+        float worst = Device.Camera.Width * 0.25f;
+        foreach (var held in _foundOrder)
+        {
+            float d = CentreDistance(held);
+            if (d > worst && d > candidateDistance)
+            {
+                worst = d;
+                victim = held;
+            }
+        }
+        return victim;
+    }
+
+    private float CentreDistance(ImageTargetBehaviour target)
+    {
+        var centre = new Vector2(Device.Camera.Width / 2f, Device.Camera.Height / 2f);
+        return target.IsAlive && Device.Camera.WorldToFeed(target.Transform.Position) is { } p ? Vector2.Distance(p, centre) : float.MaxValue;
+    }
+
+    /// <summary>
+    /// Targets already found keep their slots; the others compete for free ones by how close to the middle of
+    /// the view they are, so the page the visitor points at wins over one at the edge.
+    /// </summary>
+    private List<ImageTargetBehaviour> InSlotOrder()
+    {
+        var order = new List<ImageTargetBehaviour>(_targets.Count);
+        foreach (var t in _foundOrder)
+            if (_targets.Contains(t)) order.Add(t);
+        order.AddRange(_targets.Where(t => !_foundOrder.Contains(t)).OrderBy(CentreDistance));
+        return order;
+    }
 
     private TrackingStatus Lost(ImageTargetBehaviour target) =>
         target.ExtendedTracking && StillExtended(target) ? TrackingStatus.ExtendedTracked : TrackingStatus.NoPose;
