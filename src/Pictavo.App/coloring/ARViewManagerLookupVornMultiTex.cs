@@ -151,6 +151,8 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
     public override void EndProcessTexture()
     {
         var o = _runObject!;
+        // Held captures come faster than a fade: the one under way is settled so texels go to the hidden texture.
+        o.SettleFade();
         o.SetPixels(outputPixels32);
         if (bluvo != null) bluvo.SetPixelPants(outputPixelsSecond32);
         StartSequence(o.FadeTexture());

@@ -62,10 +62,29 @@ public class PaintedObjectBehaviour : ARObjectBehaviour, ITrackableEventHandler
         target.Apply();
     }
 
+    // The fade under way, so that a newer capture can settle it first instead of fighting over "_Blend".
+    private bool _fading;
+    private bool _fadeDirection;
+
+    /// <summary>
+    /// Ends a fade still under way at its end state (its blend reached, the direction turned), so the next
+    /// capture fills the texture that is not on display.
+    /// </summary>
+    public void SettleFade()
+    {
+        if (!_fading) return;
+        _fading = false;
+        SetBlend(_fadeDirection ? 1 : 0);
+        DisplayedTexture = _fadeDirection ? texture : texture2;
+        direction = !_fadeDirection;
+    }
+
     /// <summary>The cross-fade towards the texture that the last <see cref="SetPixels"/> filled.</summary>
     public IEnumerator<Wait?> FadeTexture()
     {
         bool d = direction;
+        _fading = true;
+        _fadeDirection = d;
         const float duration = 2f;
         float t = 0f, from = d ? 0 : 1, to = d ? 1 : 0;
         foreach (var r in paintedObjectRenderers)
@@ -77,10 +96,13 @@ public class PaintedObjectBehaviour : ARObjectBehaviour, ITrackableEventHandler
         yield return Wait.EndOfFrame;
         while (t <= 1f)
         {
+            if (!_fading || _fadeDirection != d) yield break;
             SetBlend(from + (to - from) * t);
             yield return Wait.EndOfFrame;
             t += Time.DeltaTime / duration;
         }
+        if (!_fading || _fadeDirection != d) yield break;
+        _fading = false;
         SetBlend(to);
         DisplayedTexture = d ? texture : texture2;
         direction = !direction;

@@ -87,6 +87,14 @@ public sealed class CaptureControllerTests : IDisposable
         _controller.ImageTaken = false; // a held scan control asks again while the run goes on
         Assert.True(WaitForSummaries(2));
         Assert.Equal(2, _engine.Log.Captured.Count(e => e.Message == "Starting to process texture"));
+
+        // The second capture ended while the first fade was under way: that fade was settled, so the
+        // second one still lands on the other texture instead of fighting over the blend.
+        var furro = Painted("Furro");
+        Step(180);
+        Assert.Same(furro.texture2, furro.DisplayedTexture);
+        Assert.Equal(0f, furro.paintedObjectRenderers[0].Material!.GetFloat(PaintedObjectBehaviour.BlendProperty));
+        Assert.True(furro.direction);
     }
 
     [Fact]
