@@ -1,3 +1,4 @@
+using Pictavo.Platform.Tracking;
 using Pictavo.App.Audio;
 using Pictavo.Engine;
 using Pictavo.Engine.Animation;
@@ -58,6 +59,9 @@ public sealed class GeneralSharing : Behaviour
         yield return Wait.Seconds(0.3);
 
         if (shouldHideMainGui) SetActive(mainGui, false);
+        // The device's key help belongs to this desktop, not to the visitor's picture.
+        var tracker = Engine.GetModule<ARTrackingModule>();
+        if (tracker != null) tracker.HintSuppressed = true;
         SetActive(logosGui, true);
         yield return Wait.EndOfFrame;
         yield return Wait.EndOfFrame;
@@ -67,6 +71,7 @@ public sealed class GeneralSharing : Behaviour
         yield return Wait.Seconds(0.1);
 
         if (shouldHideMainGui) SetActive(mainGui, true);
+        if (tracker != null) tracker.HintSuppressed = false;
         // The logos belong to the picture only, whether or not the interface was hidden.
         SetActive(logosGui, false);
         SetActive(savingPopup, true);

@@ -234,14 +234,19 @@ public sealed class ColoringBookScene : ISceneBuilder
     private static SceneObject BuildRightsNotice(Scene scene)
     {
         var canvas = scene.Engine.CreateCanvas("RightsNotice", sortingOrder: 12);
-        var rect = canvas.CreateElement("RightsNoticeText", 520, 36);
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0);
-        rect.AnchoredPosition = new Vector2(-16, 122);
+        var backing = canvas.CreateElement("RightsNoticeBacking", 540, 34);
+        backing.AnchorMin = backing.AnchorMax = backing.Pivot = new Vector2(1, 0);
+        backing.AnchoredPosition = new Vector2(-12, 120);
+        var shade = backing.SceneObject.AddComponent<Image>();
+        shade.Color = new Color(0, 0, 0, 0.5f);
+        shade.RaycastTarget = false;
+        var rect = backing.CreateElement("RightsNoticeText", 520, 30);
+        rect.Stretch();
         var text = rect.SceneObject.AddComponent<Text>();
         text.Value = ColoringTexts.RightsNotice;
         text.FontSize = 15;
         text.Color = new Color(1, 1, 1, 0.9f);
-        text.Alignment = TextAnchor.LowerRight;
+        text.Alignment = TextAnchor.MiddleCenter;
         canvas.SceneObject.SetActive(false);
         return canvas.SceneObject;
     }

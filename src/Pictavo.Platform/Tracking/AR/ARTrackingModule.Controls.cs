@@ -16,6 +16,19 @@ public sealed partial class ARTrackingModule
     /// <summary>True while the page view is open; the device controls wait meanwhile.</summary>
     public bool ControlsSuspended { get; set; }
 
+    /// <summary>Keeps the device's help off screen (while a picture for sharing is taken, say).</summary>
+    public bool HintSuppressed
+    {
+        get => _hintSuppressed;
+        set
+        {
+            _hintSuppressed = value;
+            if (value && _hint.Alive()) _hint!.SceneObject.SetActive(false);
+        }
+    }
+
+    private bool _hintSuppressed;
+
     private void HandleDeviceControls()
     {
         var input = _engine.Input;
@@ -23,7 +36,7 @@ public sealed partial class ARTrackingModule
         if (input.GetKeyDown(Key.F1)) _hintVisible = !_hintVisible;
         HandlePageViewKeys();
         // The device's help is beside the point while the page view covers the table.
-        bool showHint = _hintVisible && !ControlsSuspended;
+        bool showHint = _hintVisible && !ControlsSuspended && !HintSuppressed;
         if (_hint.Alive() && _hint!.SceneObject.ActiveSelf != showHint) _hint.SceneObject.SetActive(showHint);
         if (ControlsSuspended) return;
         float dt = _engine.Time.UnscaledDeltaTime;
