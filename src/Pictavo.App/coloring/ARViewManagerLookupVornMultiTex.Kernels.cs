@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Pictavo.Engine;
 
 namespace Pictavo.App.Coloring;
@@ -8,11 +10,14 @@ namespace Pictavo.App.Coloring;
 // (sizes are checked once by the callers), integer work only.
 public sealed partial class ARViewManagerLookupVornMultiTex
 {
-    // Queue entries pack a position as (y << 16) | x, so a side must fit 16 bits.
+    // Kept from the queue fill's packing limit, so the accepted sizes stay the same.
     private const int MAX_FILL_SIDE = 65535;
 
-    // Reused between runs: each pixel is queued at most once, so the fill never grows it.
-    private uint[] mFillQueue = [];
+    // Reused between runs, grown as needed: the paper mask (one bit per pixel, rows padded to whole words)
+    // and the runs of paper found in it, with their union-find parents.
+    private ulong[] mPaperBits = [];
+    private int[] mRunStart = [], mRunEnd = [], mRunParent = [], mRowFirstRun = [];
+    private bool[] mRunOnBorder = [];
     // Page column per decoded template u and page row start per decoded v; -1 where the lookup is skipped
     // (index 0 is the "no lookup" code). Rebuilt only when the ratios or the page size change.
     private readonly int[] mColumnOfU = new int[4096];
@@ -20,43 +25,141 @@ public sealed partial class ARViewManagerLookupVornMultiTex
     private float mTableRatioU = float.NaN, mTableRatioV = float.NaN;
     private int mTableSize = -1;
 
+    // Whether a pixel goes depends only on the pixel and on being 4-connected to the border through such
+    // pixels, so labelling the runs of paper and keeping the components that touch the border removes
+    // exactly what a pixel-by-pixel flood fill from the border would.
     private void RemovePaper(Color32[] pixels, int width, int height, float limit)
     {
-        if (mFillQueue.Length < width * height) mFillQueue = new uint[width * height];
+        int words = (width + 63) >> 6;
+        if (mPaperBits.Length < words * height) mPaperBits = new ulong[words * height];
+        if (mRowFirstRun.Length < height + 1) mRowFirstRun = new int[height + 1];
+        // Sums are whole numbers, so "sum > limit" is "sum > floor(limit)"; a NaN limit compares false, as before.
+        int threshold = float.IsNaN(limit) ? -1 : (int)Math.Clamp(MathF.Floor(limit), -1f, 765f);
         ref uint image = ref Unsafe.As<Color32, uint>(ref MemoryMarshal.GetArrayDataReference(pixels));
-        ref uint queue = ref MemoryMarshal.GetArrayDataReference(mFillQueue);
-        int tail = 0;
-        // The ring just outside the image reaches exactly the border pixels. The removed set does not depend
-        // on the queue's order, since whether a pixel goes depends only on the pixel itself.
-        for (int x = 0; x < width; x++) tail = Visit(ref image, width, ref queue, tail, x, 0, limit);
+        int runs = 0;
         for (int y = 0; y < height; y++)
         {
-            tail = Visit(ref image, width, ref queue, tail, 0, y, limit);
-            tail = Visit(ref image, width, ref queue, tail, width - 1, y, limit);
+            var bits = mPaperBits.AsSpan(y * words, words);
+            MaskRow(ref Unsafe.Add(ref image, y * width), width, threshold, bits);
+            mRowFirstRun[y] = runs;
+            runs = FindRuns(bits, width, runs);
+            if (y > 0) JoinRows(mRowFirstRun[y - 1], mRowFirstRun[y], runs);
         }
-        for (int x = 0; x < width; x++) tail = Visit(ref image, width, ref queue, tail, x, height - 1, limit);
+        mRowFirstRun[height] = runs;
 
-        for (int head = 0; head < tail; head++)
+        for (int r = 0; r < runs; r++) mRunOnBorder[r] = false;
+        int lastRowFirst = mRowFirstRun[height - 1];
+        for (int r = 0; r < runs; r++)
         {
-            uint entry = Unsafe.Add(ref queue, head);
-            int x = (int)(entry & 0xFFFF), y = (int)(entry >> 16);
-            if (y > 0) tail = Visit(ref image, width, ref queue, tail, x, y - 1, limit);
-            if (x > 0) tail = Visit(ref image, width, ref queue, tail, x - 1, y, limit);
-            if (x < width - 1) tail = Visit(ref image, width, ref queue, tail, x + 1, y, limit);
-            if (y < height - 1) tail = Visit(ref image, width, ref queue, tail, x, y + 1, limit);
+            if (r < mRowFirstRun[1] || r >= lastRowFirst || mRunStart[r] == 0 || mRunEnd[r] == width)
+                mRunOnBorder[Root(r)] = true;
+        }
+        var all = MemoryMarshal.Cast<Color32, uint>(pixels.AsSpan());
+        for (int y = 0; y < height; y++)
+        {
+            var row = all.Slice(y * width, width);
+            for (int r = mRowFirstRun[y]; r < mRowFirstRun[y + 1]; r++)
+            {
+                if (mRunOnBorder[Root(r)]) ClearAlpha(row[mRunStart[r]..mRunEnd[r]]);
+            }
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Visit(ref uint image, int width, ref uint queue, int tail, int x, int y, float limit)
+    /// <summary>Sets one bit per opaque pixel brighter than <paramref name="threshold"/>; padding bits stay clear.</summary>
+    private static void MaskRow(ref uint row, int width, int threshold, Span<ulong> bits)
     {
-        ref uint pixel = ref Unsafe.Add(ref image, x + y * width);
-        uint c = pixel;
-        if (c < 0xFF000000u) return tail;
-        if ((c & 0xFF) + ((c >> 8) & 0xFF) + ((c >> 16) & 0xFF) <= limit) return tail;
-        pixel = c & 0x00FFFFFFu;
-        Unsafe.Add(ref queue, tail) = ((uint)y << 16) | (uint)x;
-        return tail + 1;
+        bits.Clear();
+        var opaque = Vector256.Create(0xFEFFFFFFu);
+        var bytes = Vector256.Create(0xFFu);
+        var limit = Vector256.Create(threshold);
+        int x = 0;
+        for (; x + 8 <= width; x += 8)
+        {
+            var c = Vector256.LoadUnsafe(ref row, (nuint)x);
+            var sum = (c & bytes) + (Vector256.ShiftRightLogical(c, 8) & bytes) + (Vector256.ShiftRightLogical(c, 16) & bytes);
+            var paper = Vector256.GreaterThan(c, opaque) & Vector256.GreaterThan(sum.AsInt32(), limit).AsUInt32();
+            bits[x >> 6] |= (ulong)paper.ExtractMostSignificantBits() << (x & 63);
+        }
+        for (; x < width; x++)
+        {
+            uint c = Unsafe.Add(ref row, x);
+            if (c >= 0xFF000000u && (int)((c & 0xFF) + ((c >> 8) & 0xFF) + ((c >> 16) & 0xFF)) > threshold)
+                bits[x >> 6] |= 1UL << (x & 63);
+        }
+    }
+
+    /// <summary>Appends the runs of set bits of one row, each its own root; returns the new run count.</summary>
+    private int FindRuns(ReadOnlySpan<ulong> bits, int width, int runs)
+    {
+        int x = 0;
+        while ((x = NextBit(bits, x, width, set: true)) < width)
+        {
+            int end = NextBit(bits, x, width, set: false);
+            if (runs == mRunStart.Length) GrowRuns();
+            mRunStart[runs] = x;
+            mRunEnd[runs] = end;
+            mRunParent[runs] = runs;
+            runs++;
+            x = end;
+        }
+        return runs;
+    }
+
+    private static int NextBit(ReadOnlySpan<ulong> bits, int from, int width, bool set)
+    {
+        int i = from >> 6;
+        if (i >= bits.Length) return width;
+        ulong word = (set ? bits[i] : ~bits[i]) & (ulong.MaxValue << (from & 63));
+        while (word == 0)
+        {
+            if (++i == bits.Length) return width;
+            word = set ? bits[i] : ~bits[i];
+        }
+        return Math.Min(width, (i << 6) + BitOperations.TrailingZeroCount(word));
+    }
+
+    /// <summary>Unites every run of the row above with each run below that shares a column with it.</summary>
+    private void JoinRows(int above, int below, int end)
+    {
+        int a = above, b = below;
+        while (a < below && b < end)
+        {
+            if (mRunStart[a] < mRunEnd[b] && mRunStart[b] < mRunEnd[a]) Unite(a, b);
+            if (mRunEnd[a] < mRunEnd[b]) a++;
+            else b++;
+        }
+    }
+
+    private void Unite(int a, int b)
+    {
+        a = Root(a);
+        b = Root(b);
+        if (a < b) mRunParent[b] = a;
+        else if (b < a) mRunParent[a] = b;
+    }
+
+    private int Root(int r)
+    {
+        while (mRunParent[r] != r) r = mRunParent[r] = mRunParent[mRunParent[r]];
+        return r;
+    }
+
+    private void GrowRuns()
+    {
+        int size = Math.Max(1024, mRunStart.Length * 2);
+        Array.Resize(ref mRunStart, size);
+        Array.Resize(ref mRunEnd, size);
+        Array.Resize(ref mRunParent, size);
+        Array.Resize(ref mRunOnBorder, size);
+    }
+
+    private static void ClearAlpha(Span<uint> run)
+    {
+        var keep = new Vector<uint>(0x00FFFFFFu);
+        int i = 0;
+        for (; i + Vector<uint>.Count <= run.Length; i += Vector<uint>.Count)
+            (new Vector<uint>(run[i..]) & keep).CopyTo(run[i..]);
+        for (; i < run.Length; i++) run[i] &= 0x00FFFFFFu;
     }
 
     private void PrepareLookupTables(float ratioU, float ratioV)

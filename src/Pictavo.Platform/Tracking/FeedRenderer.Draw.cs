@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using Pictavo.Engine;
 
@@ -23,19 +24,24 @@ public sealed unsafe partial class FeedRenderer
             pose.CameraToWorldDirection(new Vector3(0, 1f / k.Fy, 0)));
         var plans = Plan(targets, pose, k);
         bool blur = _options.Blur;
-        if (blur && _scratch.Length != Pixels.Length) _scratch = new byte[Pixels.Length];
         var gain = _options.HasGain ? GainMap() : null;
         uint seed = (uint)_options.NoiseSeed * 0x9E3779B1u + (uint)FramesRendered * 0x85EBCA77u;
         int bands = (Height + BandRows - 1) / BandRows;
+        int stride = Width * 3;
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = MaxDegreeOfParallelism };
 
+        // With blur, each band shades its rows and one row beyond each edge into a scratch block of its own and
+        // blurs from there: one pass over the frame, and the scratch stays in the core's cache. The rows shaded
+        // twice come out the same both times, so the frame does not depend on the split.
         Parallel.For(0, bands, parallel, band =>
         {
             Span<float> depth = stackalloc float[Width];
             Span<byte> covered = stackalloc byte[Width];
             Span<uint> row = stackalloc uint[Width];
-            int end = Math.Min(Height, (band + 1) * BandRows);
-            for (int y = band * BandRows; y < end; y++)
+            int begin = band * BandRows, end = Math.Min(Height, begin + BandRows);
+            int first = blur ? Math.Max(0, begin - 1) : begin, last = blur ? Math.Min(Height, end + 1) : end;
+            byte[]? block = blur ? ArrayPool<byte>.Shared.Rent((last - first) * stride) : null;
+            for (int y = first; y < last; y++)
             {
                 depth.Fill(float.PositiveInfinity);
                 covered.Clear();
@@ -44,22 +50,21 @@ public sealed unsafe partial class FeedRenderer
                     if (y >= plan.Y0 && y <= plan.Y1) ShadeTarget(y, rays, plan, row, depth, covered);
                 }
                 ShadeTable(y, rays, row, covered);
-                // With blur, noise waits for the second pass: the sensor adds it after the optics.
-                Finish(y, row, (blur ? _scratch : Pixels).AsSpan(y * Width * 3, Width * 3), gain, blur ? 0 : _options.Noise, seed);
+                // With blur, noise waits for the blur: the sensor adds it after the optics.
+                var dst = block is null ? Pixels.AsSpan(y * stride, stride) : block.AsSpan((y - first) * stride, stride);
+                Finish(y, row, dst, gain, blur ? 0 : _options.Noise, seed);
             }
-        });
-
-        if (!blur) return;
-        Parallel.For(0, bands, parallel, band =>
-        {
-            Span<ushort> sums = stackalloc ushort[Width * 3];
-            int end = Math.Min(Height, (band + 1) * BandRows);
-            for (int y = band * BandRows; y < end; y++)
+            if (block is null) return;
+            Span<ushort> sums = stackalloc ushort[stride];
+            for (int y = begin; y < end; y++)
             {
-                var dst = Pixels.AsSpan(y * Width * 3, Width * 3);
-                Blur(y, sums, dst);
+                var dst = Pixels.AsSpan(y * stride, stride);
+                Blur(block.AsSpan((Math.Min(y + 1, Height - 1) - first) * stride, stride),
+                    block.AsSpan((y - first) * stride, stride),
+                    block.AsSpan((Math.Max(y - 1, 0) - first) * stride, stride), sums, dst);
                 AddNoise(y, dst, seed);
             }
+            ArrayPool<byte>.Shared.Return(block);
         });
     }
 

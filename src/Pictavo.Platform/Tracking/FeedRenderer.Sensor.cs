@@ -5,13 +5,10 @@ namespace Pictavo.Platform.Tracking;
 
 public sealed unsafe partial class FeedRenderer
 {
-    /// <summary>3 x 3 tent blur of one RGB24 row of the scratch frame into <paramref name="dst"/>, vectorised.</summary>
-    private void Blur(int y, Span<ushort> sums, Span<byte> dst)
+    /// <summary>3 x 3 tent blur of one RGB24 row, from it and its two neighbours, into <paramref name="dst"/>; vectorised.</summary>
+    private static void Blur(ReadOnlySpan<byte> above, ReadOnlySpan<byte> here, ReadOnlySpan<byte> below, Span<ushort> sums, Span<byte> dst)
     {
-        int stride = Width * 3;
-        var above = _scratch.AsSpan(Math.Min(y + 1, Height - 1) * stride, stride);
-        var here = _scratch.AsSpan(y * stride, stride);
-        var below = _scratch.AsSpan(Math.Max(y - 1, 0) * stride, stride);
+        int stride = here.Length;
         int n = Vector<byte>.Count, h = Vector<ushort>.Count, i = 0;
         for (; i + n <= stride; i += n)
         {

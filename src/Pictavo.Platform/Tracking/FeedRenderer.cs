@@ -16,7 +16,6 @@ public sealed unsafe partial class FeedRenderer
     private readonly Dictionary<IFeedPicture, PictureMips> _mips = new(ReferenceEqualityComparer.Instance);
     private TableTexture _table;
     private FeedOptions _options = FeedOptions.Clean;
-    private byte[] _scratch = [];
     private ushort[]? _gain;
     private FeedOptions? _gainOptions;
     private Signature _drawn = Signature.None;
@@ -82,7 +81,6 @@ public sealed unsafe partial class FeedRenderer
         Width = w;
         Height = h;
         Pixels = new byte[w * h * 3];
-        _scratch = [];
         _gain = null;
     }
 
