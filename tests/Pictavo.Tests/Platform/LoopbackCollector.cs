@@ -34,13 +34,29 @@ internal sealed class LoopbackCollector : IDisposable
             .Select(e => e.TryGetProperty("event", out var n) ? n.GetString()! : "property:" + e.GetProperty("userProperty").GetString())
             .ToList();
 
+    // Below the system's ephemeral range: outgoing connections of other tests never take these ports
+    // between the probe and the collector's start.
+    private static readonly Random Ports = new();
+
     public static int FreePort()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        for (int attempt = 0; attempt < 200; attempt++)
+        {
+            int port;
+            lock (Ports) port = Ports.Next(20000, 30000);
+            try
+            {
+                var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (SocketException)
+            {
+                // Taken: try another.
+            }
+        }
+        throw new InvalidOperationException("No free loopback port for the test collector.");
     }
 
     private async Task Serve()
