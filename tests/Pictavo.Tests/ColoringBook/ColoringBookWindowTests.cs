@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Pictavo.Tests.Rendering3D;
 using StbImageSharp;
 
@@ -15,18 +14,8 @@ public sealed class ColoringBookWindowTests
             .Replace("press ", "screenshot before.png\nframes 3\npress ", StringComparison.Ordinal)
             .Replace("wait 2.5", "wait 3\nscreenshot after.png\nframes 3", StringComparison.Ordinal);
         File.WriteAllText(Path.Combine(dir, "scan.txt"), script);
-        string player = Path.Combine(AppContext.BaseDirectory, "Pictavo.dll");
-        var start = new ProcessStartInfo("xvfb-run")
-        {
-            ArgumentList = { "-a", "-s", "-screen 0 1280x720x24", "dotnet", player, "--script", Path.Combine(dir, "scan.txt"), "--data-dir", Path.Combine(dir, "data") },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(3)), "the scripted window run did not finish");
-        Assert.True(process.ExitCode == 0, stdout.Result + stderr.Result);
+        var (code, output) = WindowPlayer.Run("--script", Path.Combine(dir, "scan.txt"), "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(code == 0, output);
 
         var before = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "before.png")), ColorComponents.RedGreenBlueAlpha);
         var after = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "after.png")), ColorComponents.RedGreenBlueAlpha);

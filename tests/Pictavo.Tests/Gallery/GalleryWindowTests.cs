@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Pictavo.Content;
 using Pictavo.Content.Scenes;
@@ -59,19 +58,9 @@ public sealed class GalleryWindowTests
 
     private static string RunPlayer(string png, string dataDir)
     {
-        string player = Path.Combine(AppContext.BaseDirectory, "Pictavo.dll");
-        var start = new ProcessStartInfo("xvfb-run")
-        {
-            ArgumentList = { "-a", "-s", "-screen 0 1280x720x24", "dotnet", player, "--scene", GalleryScene.SceneName, "--frames", "90", "--screenshot", png, "--data-dir", dataDir },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "The player did not finish.");
+        var (code, output) = WindowPlayer.Run("--scene", GalleryScene.SceneName, "--frames", "90", "--screenshot", png, "--data-dir", dataDir);
         // The exit code is only reported: the picture is what this test is about.
-        return $"exit code {process.ExitCode}\n{stdout.Result}{stderr.Result}";
+        return $"exit code {code}\n{output}";
     }
 
     private static Color32 Pixel(Texture2D shot, Vector2 screen) => shot.GetPixel32((int)screen.X, (int)screen.Y);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Pictavo.Content.Scenes;
 using Pictavo.Engine.Rendering;
@@ -50,22 +49,10 @@ public sealed class ARTableSceneTests
     [XvfbFact]
     public void InAWindow_TheFoundPagesContent_IsDrawnWhereThePageCentreProjects()
     {
-        string root = RepoRoot();
         string png = Path.Combine(Path.GetTempPath(), "pictavo-artable-" + Guid.NewGuid().ToString("N") + ".png");
         try
         {
-            var start = new ProcessStartInfo("xvfb-run")
-            {
-                ArgumentList = { "-a", "-s", "-screen 0 1280x720x24", "dotnet", "run", "--project", Path.Combine(root, "src", "Pictavo"), "--", "--scene", "ARTable", "--frames", "120", "--screenshot", png },
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = root,
-            };
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(TimeSpan.FromMinutes(3)), "The window run did not finish.");
-            string output = stdout.Result + stderr.Result;
+            var (_, output) = WindowPlayer.Run("--scene", "ARTable", "--frames", "120", "--screenshot", png, "--data-dir", Path.Combine(Path.GetTempPath(), "pictavo-artable-data-" + Guid.NewGuid().ToString("N")));
             Assert.True(File.Exists(png), output);
 
             // The same scene headless gives the camera the window had (the device does not move by itself).
@@ -82,12 +69,5 @@ public sealed class ARTableSceneTests
         {
             if (File.Exists(png)) File.Delete(png);
         }
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Pictavo.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("Pictavo.slnx not found above the test folder.");
     }
 }
