@@ -41,10 +41,11 @@
  * output is bit for bit that of the portable SSE2 kernel.
  *
  * Large outputs are split into bands of rows on up to four threads (rectifySetMaxThreads changes the limit;
- * 1 keeps every call on its caller's thread); the output does not depend on the split.
+ * 1 keeps every call on its caller's thread); the output does not depend on the split. The helper threads
+ * start on first need and then stay parked between calls until the process ends.
  *
- * Thread-safe: the globals are that CPU flag, written before any call, and the thread limit, read atomically;
- * distinct calls may run at once on distinct output buffers.
+ * Thread-safe: distinct calls may run at once on distinct output buffers. One call at a time gets the helper
+ * threads; a call made meanwhile runs on its caller's thread alone rather than waiting.
  */
 #ifndef PICTAVO_RECTIFY_H
 #define PICTAVO_RECTIFY_H
