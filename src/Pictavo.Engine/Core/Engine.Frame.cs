@@ -26,6 +26,7 @@ public sealed partial class Engine
         {
             Time.BeginFrame(deltaTime);
             Input.Snapshot();
+            NotifyFocus();
             foreach (var m in _modules) Guard(m.BeforeFixedSteps);
             Lifecycle.RunStarts();
 
@@ -67,6 +68,17 @@ public sealed partial class Engine
             RunSceneSwitch();
         }
         finally { InFrame = false; }
+    }
+
+    private bool _hadFocus = true;
+
+    /// <summary>The window lost or regained focus (or was minimised): every active behaviour hears it.</summary>
+    private void NotifyFocus()
+    {
+        bool focus = Screen.HasFocus;
+        if (focus == _hadFocus) return;
+        _hadFocus = focus;
+        Lifecycle.ForEachActive(b => b.CallOnApplicationPause(!focus));
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="deltaTime"/> seconds each.</summary>

@@ -31,8 +31,8 @@ public sealed class Screen
     /// <summary>Keep the display awake (a kiosk never sleeps).</summary>
     public bool NeverSleep { get; set; } = true;
 
-    /// <summary>True while the window has focus and is not minimised.</summary>
-    public bool HasFocus { get; internal set; } = true;
+    /// <summary>True while the window has focus and is not minimised (set by the window, or by a test).</summary>
+    public bool HasFocus { get; set; } = true;
 
     /// <summary>Sets the size of a headless surface; the window backend sets its own.</summary>
     public void SetSize(int width, int height)

@@ -106,3 +106,25 @@ public sealed class InputAndTimeTests
         Assert.All(Enumerable.Range(0, 200).Select(_ => a.Random.Range(2f, 3f)), v => Assert.InRange(v, 2f, 3f));
     }
 }
+
+public sealed class FocusTests
+{
+    private sealed class PauseLog : Behaviour
+    {
+        public readonly List<bool> Seen = [];
+        protected override void OnApplicationPause(bool paused) => Seen.Add(paused);
+    }
+
+    [Fact]
+    public void LosingAndRegainingFocus_PausesAndResumesEveryActiveBehaviourOnce()
+    {
+        using var engine = TestEngines.Create();
+        var log = engine.CreateObject("log").AddComponent<PauseLog>();
+        engine.Run(2, 0.01f);
+        engine.Screen.HasFocus = false;
+        engine.Run(3, 0.01f);
+        engine.Screen.HasFocus = true;
+        engine.Run(3, 0.01f);
+        Assert.Equal([true, false], log.Seen);
+    }
+}
