@@ -35,6 +35,12 @@ public sealed class CameraImageAccess : Behaviour
 
     public static CameraImageAccess? Instance => instance;
 
+    /// <summary>
+    /// Where the main camera was when the current screenshot was taken: a moving device has moved on by the
+    /// time the page corners are projected, so they are projected from here.
+    /// </summary>
+    public (System.Numerics.Vector3 Position, System.Numerics.Quaternion Rotation, float FieldOfView)? ScreenshotCameraPose { get; private set; }
+
     public int Width => screenshotTexture?.Width ?? 0;
     public int Height => screenshotTexture?.Height ?? 0;
     public TextureFormat TextureFormat => textureFormat;
@@ -113,6 +119,7 @@ public sealed class CameraImageAccess : Behaviour
     public void StartRecordingImage()
     {
         screenshotTexture = null;
+        ScreenshotCameraPose = null;
         isRecordingImage = true;
         _request++;
     }
@@ -145,6 +152,8 @@ public sealed class CameraImageAccess : Behaviour
             yield break;
         }
         var shot = new Texture2D(targetWidth, targetHeight, textureFormat) { Name = "Screenshot" };
+        var camera = Camera.Main(Engine);
+        ScreenshotCameraPose = camera != null ? (camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView) : null;
         if (isRGB && sharedVBMaterial!.GetTexture("_MainTex") is Texture2D feed)
         {
             // The frame is taken now; scaling and reading it back run off the frame loop on that copy, with a

@@ -24,11 +24,26 @@ public sealed class TrackerBounds
         var mode = CameraImageAccess.Instance?.VideoModeData ?? new VideoModeData(0, 0, 0);
         var camera = Camera.Main(engine) ?? throw new InvalidOperationException("No main camera to project the page corners with.");
         var points = new Vector2[4];
-        for (int i = 0; i < 4; i++)
+        // Project from where the camera was when the frame was taken, then put it back.
+        var now = (camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView);
+        if (CameraImageAccess.Instance?.ScreenshotCameraPose is { } then)
         {
-            var screen = camera.WorldToScreenPoint(bounds[i]);
-            var (cx, cy) = ARTrackingModule.ScreenToCameraFramePixel(new Vector2(screen.X, screen.Y), rect, engine.Screen.Height, mode.width, mode.height);
-            points[i] = new Vector2(cx, mode.height - cy);
+            camera.Transform.SetPositionAndRotation(then.Position, then.Rotation);
+            camera.FieldOfView = then.FieldOfView;
+        }
+        try
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var screen = camera.WorldToScreenPoint(bounds[i]);
+                var (cx, cy) = ARTrackingModule.ScreenToCameraFramePixel(new Vector2(screen.X, screen.Y), rect, engine.Screen.Height, mode.width, mode.height);
+                points[i] = new Vector2(cx, mode.height - cy);
+            }
+        }
+        finally
+        {
+            camera.Transform.SetPositionAndRotation(now.Position, now.Rotation);
+            camera.FieldOfView = now.FieldOfView;
         }
         (p1, p2, p3, p4) = (points[0], points[1], points[2], points[3]);
         FrameSize = new Vector2(mode.width, mode.height);

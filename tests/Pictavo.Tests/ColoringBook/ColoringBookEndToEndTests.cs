@@ -43,6 +43,30 @@ public sealed class ColoringBookEndToEndTests : IDisposable
         Assert.Equal(2, engine.Log.Captured.Count(e => e.Message.StartsWith("Object: " + character.Name + "\nMask: No\nCompleted in ", StringComparison.Ordinal)));
     }
 
+    private sealed class Sway : Behaviour
+    {
+        public global::Pictavo.Platform.Tracking.ARTrackingModule? Tracker;
+        protected override void Update() => Tracker!.Device.Yaw += 0.6f * MathF.Sin(Time.Now * 4);
+    }
+
+    [Fact]
+    public void AScanWhileTheDeviceMoves_StillLandsTheColoursOnTheCharacter()
+    {
+        using var engine = AppEngine.Create(new EngineOptions { DataDir = _dir, LogToConsole = false, Seed = 4 });
+        engine.LoadScene(ColoringBookScene.SceneName);
+        var tracker = global::Pictavo.Platform.Tracking.ARTrackingModule.For(engine);
+        var character = Content.Coloring.ColoringContent.Characters[0];
+        var colours = Colours(character, 3);
+        var script = ScriptFor(character, colours);
+        tracker.Device.Tremor = true;
+        engine.CreateObject("sway").AddComponent<Sway>().Tracker = tracker;
+        var runner = RunScript(engine, script);
+        Assert.True(runner.State == ScriptRunner.RunState.Done, runner.FailureReason);
+        var painted = engine.FindObjectsOfType<PaintedObjectBehaviour>(includeInactive: true).Single(p => p.TrackableName == character.Name);
+        double agreement = Agreement(character, painted.DisplayedTexture!.GetPixels32(), colours);
+        Assert.True(agreement >= 0.9, $"moving-device capture: {agreement:P1} agree");
+    }
+
     internal static Dictionary<int, Color32> Colours(ColoringCharacter character, int shift) =>
         character.Parts.ToDictionary(p => p.Id, p => Palette[(p.Id + shift) % Palette.Length]);
 
