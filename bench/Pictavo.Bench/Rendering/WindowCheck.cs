@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pictavo.Content.Scenes;
 using Pictavo.Engine;
 using Pictavo.Engine.Backend.RaylibBackend;
 using Pictavo.Engine.Rendering;
@@ -43,7 +44,7 @@ public static class WindowCheck
         var cube = engine.CreateObject("cube");
         cube.Transform.Position = new Vector3(-2.5f, 1.6f, 6);
         cube.Transform.EulerAngles = new Vector3(30, 40, 0);
-        cube.AddComponent<MeshFilter>().SharedMesh = Cube();
+        cube.AddComponent<MeshFilter>().SharedMesh = GalleryMeshes.Cube();
         cube.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.LitColor) { Color = new Color(1, 0.8f, 0.2f) };
         var sun = engine.CreateObject("sun");
         sun.Transform.EulerAngles = new Vector3(50, -30, 0);
@@ -118,24 +119,4 @@ public static class WindowCheck
         [new(-0.5f, -0.5f, 0), new(0.5f, -0.5f, 0), new(0.5f, 0.5f, 0), new(-0.5f, 0.5f, 0)],
         [0, 2, 1, 0, 3, 2],
         [new(0, 0), new(1, 0), new(1, 1), new(0, 1)]);
-
-    private static Mesh Cube()
-    {
-        var v = new List<Vector3>();
-        var n = new List<Vector3>();
-        var t = new List<int>();
-        foreach (var axis in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
-        {
-            var u = MathF.Abs(axis.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
-            var w = Vector3.Cross(axis, u);
-            int b = v.Count;
-            foreach (var (su, sw) in new[] { (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
-            {
-                v.Add((axis + u * su + w * sw) * 0.5f);
-                n.Add(axis);
-            }
-            t.AddRange([b, b + 1, b + 2, b, b + 2, b + 3]);
-        }
-        return new Mesh([.. v], [.. t], normals: [.. n]);
-    }
 }
