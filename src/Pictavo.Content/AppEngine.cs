@@ -11,15 +11,15 @@ namespace Pictavo.Content;
 /// <summary>Sets an engine up the way the app runs: its modules in phase order and every scene registered.</summary>
 public static class AppEngine
 {
-    public static Engine.Engine Create(EngineOptions options, bool audioDevice = false)
+    public static EngineHost Create(EngineOptions options, bool audioDevice = false)
     {
-        var engine = new Engine.Engine(options);
+        var engine = new EngineHost(options);
         Configure(engine, audioDevice);
         return engine;
     }
 
     /// <summary>Adds the modules (once each) and registers the scenes; call outside a frame.</summary>
-    public static void Configure(Engine.Engine engine, bool audioDevice = false)
+    public static void Configure(EngineHost engine, bool audioDevice = false)
     {
         engine.AddRendering();
         engine.AddInterface();

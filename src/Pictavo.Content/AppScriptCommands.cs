@@ -7,7 +7,7 @@ using Pictavo.Engine.UI;
 namespace Pictavo.Content;
 
 /// <summary>Script commands that need the app's modules: screenshots and pressing interface controls.</summary>
-public sealed class AppScriptCommands(Engine.Engine engine) : IEngineModule, IScriptCommandProvider
+public sealed class AppScriptCommands(EngineHost engine) : IEngineModule, IScriptCommandProvider
 {
     public void RegisterScriptCommands(ScriptCommandTable table)
     {

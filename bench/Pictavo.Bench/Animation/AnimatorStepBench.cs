@@ -8,7 +8,7 @@ namespace Pictavo.Bench.Animation;
 [MemoryDiagnoser]
 public class AnimatorStepBench
 {
-    private Engine.Engine _engine = null!;
+    private EngineHost _engine = null!;
 
     /// <summary>0 shows the engine's own frame cost with the same number of plain behaviours.</summary>
     [Params(0, 500)]
@@ -17,7 +17,7 @@ public class AnimatorStepBench
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine.Engine(new EngineOptions { LogToConsole = false });
+        _engine = new EngineHost(new EngineOptions { LogToConsole = false });
         _engine.AddAnimation();
         var clip = new AnimationClip("bob") { Loop = true }
             .SetCurve("", "Transform", "LocalPosition.y", AnimationCurve.EaseInOut(0, 0, 1, 1))

@@ -12,14 +12,14 @@ namespace Pictavo.Bench.AppEvents;
 [MemoryDiagnoser]
 public class AnalyticsReportBench
 {
-    private Engine.Engine _engine = null!;
+    private EngineHost _engine = null!;
     private string _folder = "";
 
     [GlobalSetup]
     public void Setup()
     {
         _folder = Path.Combine(Path.GetTempPath(), "pictavo-bench-analytics-" + Guid.NewGuid().ToString("N"));
-        _engine = new Engine.Engine(new EngineOptions { LogToConsole = false, DataDir = _folder });
+        _engine = new EngineHost(new EngineOptions { LogToConsole = false, DataDir = _folder });
         AnalyticsModule.For(_engine);
         AnalyticsManager.Report("warm-up");
     }

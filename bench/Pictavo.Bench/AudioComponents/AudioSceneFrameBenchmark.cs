@@ -15,7 +15,7 @@ namespace Pictavo.Bench.AudioComponents;
 [MemoryDiagnoser]
 public class AudioSceneFrameBenchmark
 {
-    private Engine.Engine _engine = null!;
+    private EngineHost _engine = null!;
     private AudioManager _manager = null!;
     private SinglePlaySounds[] _sounds = null!;
     private int _next;
@@ -23,7 +23,7 @@ public class AudioSceneFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine.Engine(new EngineOptions { LogToConsole = false, Seed = 1 });
+        _engine = new EngineHost(new EngineOptions { LogToConsole = false, Seed = 1 });
         _engine.AddAudio();
         _engine.CreateObject("ears").AddComponent<AudioListener>();
         _manager = AudioManagerContent.Build(_engine.ActiveScene);

@@ -15,7 +15,7 @@ public class PageViewFrameBench
 {
     public enum Mode { Closed, OpenIdle, OpenPainting }
 
-    private Engine.Engine _engine = null!;
+    private EngineHost _engine = null!;
     private Vector2 _from, _to;
     private bool _forward;
 

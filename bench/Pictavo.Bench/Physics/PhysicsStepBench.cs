@@ -9,14 +9,14 @@ namespace Pictavo.Bench.Physics;
 [MemoryDiagnoser]
 public class PhysicsStepBench
 {
-    private Engine.Engine _engine = null!;
+    private EngineHost _engine = null!;
     private PhysicsModule _physics = null!;
     private readonly List<RigidBody> _bodies = [];
 
     [GlobalSetup]
     public void Setup()
     {
-        _engine = new Engine.Engine(new EngineOptions { LogToConsole = false, Seed = 1 });
+        _engine = new EngineHost(new EngineOptions { LogToConsole = false, Seed = 1 });
         _physics = _engine.AddPhysics();
         var floor = _engine.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);

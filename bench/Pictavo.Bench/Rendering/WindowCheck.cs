@@ -16,7 +16,7 @@ public static class WindowCheck
     public static int Run(string[] args)
     {
         string output = Path.GetFullPath(args.Length > 0 ? args[0] : "window-check.png");
-        using var engine = new Engine.Engine(new EngineOptions { Headless = false, LogToConsole = true, Seed = 1 });
+        using var engine = new EngineHost(new EngineOptions { Headless = false, LogToConsole = true, Seed = 1 });
         var module = engine.AddRendering();
         module.AmbientLight = new Color(0.3f, 0.3f, 0.3f);
 

@@ -5,7 +5,7 @@ namespace Pictavo.App.Analytics;
 
 /// <summary>
 /// The app's analytics facade. Every event carries, as its last parameter, "eventName" with its own name.
-/// Events go to the analytics module of <see cref="Engine.Engine.Current"/>; with no engine or no module they are dropped.
+/// Events go to the analytics module of <see cref="EngineHost.Current"/>; with no engine or no module they are dropped.
 /// </summary>
 public static class AnalyticsManager
 {
@@ -27,7 +27,7 @@ public static class AnalyticsManager
 
     public static void SetUserProperty(string name, string value) => FirebaseUserEvent.SetUserProperty(name, value);
 
-    internal static AnalyticsModule? Module => Engine.Engine.Current?.GetModule<AnalyticsModule>();
+    internal static AnalyticsModule? Module => EngineHost.Current?.GetModule<AnalyticsModule>();
 
-    internal static Logger? Log => Engine.Engine.Current?.Log;
+    internal static Logger? Log => EngineHost.Current?.Log;
 }

@@ -12,7 +12,7 @@ public sealed class AudioClipArray : DataAsset
     public AudioClip? RandomClip()
     {
         if (sounds == null || sounds.Length == 0) return null;
-        var rng = Engine?.Random ?? Pictavo.Engine.Engine.Current?.Random;
+        var rng = Engine?.Random ?? EngineHost.Current?.Random;
         int index = rng?.Range(0, sounds.Length) ?? System.Random.Shared.Next(sounds.Length);
         return sounds[index];
     }

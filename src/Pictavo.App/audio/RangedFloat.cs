@@ -15,7 +15,7 @@ public struct RangedFloat
     }
 
     /// <summary>A random value in [<see cref="minValue"/>, <see cref="maxValue"/>] from the current engine's random source.</summary>
-    public readonly float random => Draw(Engine.Engine.Current?.Random ?? Fallback);
+    public readonly float random => Draw(EngineHost.Current?.Random ?? Fallback);
 
     /// <summary>A random value in the range from <paramref name="rng"/>.</summary>
     public readonly float Draw(EngineRandom rng) => rng.Range(minValue, maxValue);

@@ -23,7 +23,7 @@ public abstract class AbstractARViewManager : Behaviour
     {
         get
         {
-            if (!instance.Alive()) instance = global::Pictavo.Engine.Engine.Current?.FindObjectOfType<AbstractARViewManager>();
+            if (!instance.Alive()) instance = EngineHost.Current?.FindObjectOfType<AbstractARViewManager>();
             return instance;
         }
     }

@@ -19,7 +19,7 @@ public sealed class GUIManager : Behaviour
     {
         get
         {
-            if (!instance.Alive()) instance = global::Pictavo.Engine.Engine.Current?.FindObjectOfType<GUIManager>();
+            if (!instance.Alive()) instance = EngineHost.Current?.FindObjectOfType<GUIManager>();
             return instance;
         }
     }

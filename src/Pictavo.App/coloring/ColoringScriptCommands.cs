@@ -5,7 +5,7 @@ using Pictavo.Engine.Rendering;
 namespace Pictavo.App.Coloring;
 
 /// <summary>Script commands of the coloring book: dump the texture a character shows, or its lookup template.</summary>
-public sealed class ColoringScriptCommands(Engine.Engine engine) : IEngineModule, IScriptCommandProvider
+public sealed class ColoringScriptCommands(EngineHost engine) : IEngineModule, IScriptCommandProvider
 {
     public void RegisterScriptCommands(ScriptCommandTable table)
     {

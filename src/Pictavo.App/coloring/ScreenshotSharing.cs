@@ -100,6 +100,6 @@ public sealed class GeneralSharing : Behaviour
 internal static class SharingAnalytics
 {
     // Tests replace this to record the event without an analytics client.
-    internal static Action<Engine.Engine, string, string, string> Report = static (_, name, parameter, value) =>
-        global::Pictavo.App.Analytics.AnalyticsManager.Report(name, new global::Pictavo.App.Analytics.StringFirebaseParameter(parameter, value));
+    internal static Action<EngineHost, string, string, string> Report = static (_, name, parameter, value) =>
+        Pictavo.App.Analytics.AnalyticsManager.Report(name, new Pictavo.App.Analytics.StringFirebaseParameter(parameter, value));
 }

@@ -18,7 +18,7 @@ public sealed class TrackerBounds
     public TrackerBounds(Vector3[]? bounds)
     {
         if (bounds == null || bounds.Length < 4) throw new ArgumentException("Bounds::ctor() Please provide a valid bounds array! Vector3[4]");
-        var engine = global::Pictavo.Engine.Engine.Current ?? throw new InvalidOperationException("No engine is running.");
+        var engine = EngineHost.Current ?? throw new InvalidOperationException("No engine is running.");
         var tracker = ARTrackingModule.For(engine);
         var rect = tracker.VideoBackgroundRect;
         var mode = CameraImageAccess.Instance?.VideoModeData ?? new VideoModeData(0, 0, 0);

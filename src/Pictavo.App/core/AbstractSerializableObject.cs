@@ -2,7 +2,6 @@ using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pictavo.Engine;
-using EngineHost = Pictavo.Engine.Engine;
 
 namespace Pictavo.App.Core;
 

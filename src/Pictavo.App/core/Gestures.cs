@@ -11,7 +11,7 @@ public struct MouseTouch
     public int fingerId;
 
     /// <summary>The current touches in the engine's order; mouse buttons that make no touch are not reported.</summary>
-    public static MouseTouch[] GetTouches() => Engine.Engine.Current is { } engine ? GetTouches(engine.Input) : [];
+    public static MouseTouch[] GetTouches() => EngineHost.Current is { } engine ? GetTouches(engine.Input) : [];
 
     public static MouseTouch[] GetTouches(Input input)
     {

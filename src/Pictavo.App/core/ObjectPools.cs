@@ -1,5 +1,4 @@
 using Pictavo.Engine;
-using EngineHost = Pictavo.Engine.Engine;
 
 namespace Pictavo.App.Core;
 

@@ -19,7 +19,7 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
         get
         {
             string typeName = typeof(T).FullName ?? typeof(T).Name;
-            var engine = global::Pictavo.Engine.Engine.Current;
+            var engine = EngineHost.Current;
             if (applicationIsQuitting)
             {
                 engine?.Log.Warning($"[Singleton] Instance '{typeName}' already destroyed on application quit. Won't create again - returning null.");

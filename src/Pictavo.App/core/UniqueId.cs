@@ -15,7 +15,7 @@ public sealed class UniqueId : Behaviour
     public void Create() => mId = Guid.NewGuid().ToString("D");
 
     /// <summary>A tool action: gives every active identifier in the loaded scenes a fresh value.</summary>
-    internal static void CreateAllUIDs(Engine.Engine engine)
+    internal static void CreateAllUIDs(EngineHost engine)
     {
         foreach (var id in engine.FindObjectsOfType<UniqueId>()) id.Create();
     }

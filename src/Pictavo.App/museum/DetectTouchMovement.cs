@@ -28,7 +28,7 @@ public static class DetectTouchMovement
 
     public static void Calculate()
     {
-        if (Engine.Engine.Current is { } engine) Calculate(engine.Input);
+        if (EngineHost.Current is { } engine) Calculate(engine.Input);
         else turnAngle = turnAngleDelta = pinchDistance = pinchDistanceDelta = 0;
     }
 

@@ -152,7 +152,7 @@ public sealed class ColoringBookScene : ISceneBuilder
     private static SceneObject? _sparkles;
 
     /// <summary>A burst of coloured sparkles spawned when a capture starts.</summary>
-    private static SceneObject SparkleTemplate(Engine.Engine engine)
+    private static SceneObject SparkleTemplate(EngineHost engine)
     {
         if (_sparkles is { } cached && cached.Engine == engine) return cached;
         var t = engine.CreateTemplate("Capture Sparkles");
@@ -175,7 +175,7 @@ public sealed class ColoringBookScene : ISceneBuilder
     private static SceneObject? _foundParticles, _lostParticles;
 
     /// <summary>A puff when a character comes back to its page (found) or leaves it (lost); each removes itself.</summary>
-    private static SceneObject PageParticles(Engine.Engine engine, bool found)
+    private static SceneObject PageParticles(EngineHost engine, bool found)
     {
         if ((found ? _foundParticles : _lostParticles) is { } cached && cached.Engine == engine) return cached;
         var t = engine.CreateTemplate(found ? "Page Found Particles" : "Page Lost Particles");

@@ -3,11 +3,11 @@ namespace Pictavo.Engine.Animation;
 /// <summary>Advances every running animator once per frame, after the frame hooks and sequences.</summary>
 public sealed class AnimationModule : IEngineModule
 {
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private readonly List<Animator> _animators = [];
     private Animator[] _snapshot = [];
 
-    internal AnimationModule(Engine engine) => _engine = engine;
+    internal AnimationModule(EngineHost engine) => _engine = engine;
 
     internal void Register(Animator animator)
     {
@@ -40,7 +40,7 @@ public static class AnimationEngineExtensions
     /// Adds the animation module (once) so that animators play; animators already enabled are picked up.
     /// Call before stepping; not from inside a frame.
     /// </summary>
-    public static AnimationModule AddAnimation(this Engine engine)
+    public static AnimationModule AddAnimation(this EngineHost engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         if (engine.GetModule<AnimationModule>() is { } existing) return existing;

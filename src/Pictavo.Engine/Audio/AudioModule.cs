@@ -11,12 +11,12 @@ namespace Pictavo.Engine.Audio;
 /// </remarks>
 public sealed class AudioModule : IEngineModule, IDisposable
 {
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private readonly List<AudioListener> _listeners = [];
     private readonly List<AudioSource> _spatial = [];
     private bool _disposed;
 
-    internal AudioModule(Engine engine, IAudioSink? sink = null)
+    internal AudioModule(EngineHost engine, IAudioSink? sink = null)
     {
         _engine = engine;
         Mixer = new AudioMixer(engine.Log);
@@ -103,7 +103,7 @@ public static class AudioEngineExtensions
     /// card when one is ready (a warning is logged and sound is mixed on the frame clock when not); otherwise it is mixed
     /// on the frame clock and not heard.
     /// </summary>
-    public static AudioModule AddAudio(this Engine engine, bool useDevice = false, Logger? log = null)
+    public static AudioModule AddAudio(this EngineHost engine, bool useDevice = false, Logger? log = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var module = engine.GetModule<AudioModule>();
@@ -117,5 +117,5 @@ public static class AudioEngineExtensions
     }
 
     /// <summary>The engine's audio module; none until audio was added or a source was created.</summary>
-    public static AudioModule? Audio(this Engine engine) => engine.GetModule<AudioModule>();
+    public static AudioModule? Audio(this EngineHost engine) => engine.GetModule<AudioModule>();
 }

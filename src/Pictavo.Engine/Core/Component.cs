@@ -19,7 +19,7 @@ public abstract class Component : EngineObject
 
     public Transform Transform => SceneObject.Transform;
 
-    public Engine Engine => SceneObject.Engine;
+    public EngineHost Engine => SceneObject.Engine;
     public Time Time => Engine.Time;
     public Input Input => Engine.Input;
     /// <summary>The engine's log; a detached component (tests of its own logic) logs into a capture of its own.</summary>

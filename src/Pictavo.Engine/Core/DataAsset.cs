@@ -6,13 +6,13 @@ namespace Pictavo.Engine;
 /// </summary>
 public abstract class DataAsset : EngineObject
 {
-    private Engine? _engine;
+    private EngineHost? _engine;
 
     /// <summary>The engine this asset is loaded in; none for an asset made without one.</summary>
-    public Engine? Engine => _engine;
+    public EngineHost? Engine => _engine;
 
     /// <summary>Creates an asset of type <typeparamref name="T"/>, loaded in <paramref name="engine"/>.</summary>
-    public static T Create<T>(Engine? engine, string name = "") where T : DataAsset, new()
+    public static T Create<T>(EngineHost? engine, string name = "") where T : DataAsset, new()
     {
         var asset = new T { Name = name };
         asset.Load(engine);
@@ -20,7 +20,7 @@ public abstract class DataAsset : EngineObject
     }
 
     /// <summary>Registers the asset with an engine (if any) and calls its enable hook.</summary>
-    public void Load(Engine? engine)
+    public void Load(EngineHost? engine)
     {
         if (_engine != null) return;
         _engine = engine;

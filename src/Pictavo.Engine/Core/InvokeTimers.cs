@@ -12,10 +12,10 @@ public sealed class InvokeTimers
         public bool Cancelled;
     }
 
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private readonly List<Entry> _entries = [];
 
-    internal InvokeTimers(Engine engine) => _engine = engine;
+    internal InvokeTimers(EngineHost engine) => _engine = engine;
 
     internal void Add(Behaviour owner, string method, float delay, float repeat)
     {

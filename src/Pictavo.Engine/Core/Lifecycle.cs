@@ -6,14 +6,14 @@ namespace Pictavo.Engine;
 /// </summary>
 internal sealed class Lifecycle
 {
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private readonly List<Behaviour> _all = [];
     private readonly List<Behaviour> _pendingStarts = [];
     private Behaviour[] _snapshot = [];
     private int _snapshotCount;
     private bool _anyDead;
 
-    public Lifecycle(Engine engine) => _engine = engine;
+    public Lifecycle(EngineHost engine) => _engine = engine;
 
     public IReadOnlyList<Behaviour> All => _all;
 

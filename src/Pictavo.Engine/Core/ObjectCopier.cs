@@ -21,9 +21,9 @@ internal static class ObjectCopier
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
-    public static SceneObject CopyTree(Engine engine, SceneObject original) => CopyTree(engine, original, out _);
+    public static SceneObject CopyTree(EngineHost engine, SceneObject original) => CopyTree(engine, original, out _);
 
-    public static SceneObject CopyTree(Engine engine, SceneObject original, out Dictionary<object, object> map)
+    public static SceneObject CopyTree(EngineHost engine, SceneObject original, out Dictionary<object, object> map)
     {
         map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(SceneObject From, SceneObject To)>();
@@ -40,7 +40,7 @@ internal static class ObjectCopier
         return root;
     }
 
-    private static SceneObject CopyObjects(Engine engine, SceneObject from, SceneObject? parent, Dictionary<object, object> map,
+    private static SceneObject CopyObjects(EngineHost engine, SceneObject from, SceneObject? parent, Dictionary<object, object> map,
         List<(SceneObject, SceneObject)> pairs)
     {
         var to = engine.CreateTemplate(from.Name, parent?.Transform);

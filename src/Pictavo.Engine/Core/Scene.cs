@@ -5,7 +5,7 @@ public sealed class Scene
 {
     private readonly List<SceneObject> _roots = [];
 
-    internal Scene(Engine engine, string name, int buildIndex, bool persistent = false)
+    internal Scene(EngineHost engine, string name, int buildIndex, bool persistent = false)
     {
         Engine = engine;
         Name = name;
@@ -13,7 +13,7 @@ public sealed class Scene
         IsPersistentScene = persistent;
     }
 
-    public Engine Engine { get; }
+    public EngineHost Engine { get; }
     public string Name { get; }
 
     /// <summary>The scene's index in the registry; -1 for the persistent scene.</summary>

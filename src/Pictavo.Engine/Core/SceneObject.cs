@@ -4,8 +4,8 @@ namespace Pictavo.Engine;
 /// A node of the scene graph: name, tag, layer, active flag, a <see cref="Transform"/> and components.
 /// </summary>
 /// <remarks>
-/// Created through <see cref="Engine.CreateObject"/> (into the active scene), <see cref="Scene.CreateObject"/>
-/// or <see cref="Engine.CreateTemplate"/> (outside any scene: never updated, only copied by Instantiate).
+/// Created through <see cref="EngineHost.CreateObject"/> (into the active scene), <see cref="Scene.CreateObject"/>
+/// or <see cref="EngineHost.CreateTemplate"/> (outside any scene: never updated, only copied by Instantiate).
 /// </remarks>
 public sealed partial class SceneObject : EngineObject
 {
@@ -13,7 +13,7 @@ public sealed partial class SceneObject : EngineObject
     private bool _activeSelf = true;
     private Scene? _scene;
 
-    internal SceneObject(Engine engine, string name, Scene? scene)
+    internal SceneObject(EngineHost engine, string name, Scene? scene)
     {
         Engine = engine;
         Name = name;
@@ -21,7 +21,7 @@ public sealed partial class SceneObject : EngineObject
         _scene = scene;
     }
 
-    public Engine Engine { get; }
+    public EngineHost Engine { get; }
     public Transform Transform { get; }
     public string Tag { get; set; } = "Untagged";
 

@@ -3,14 +3,14 @@ namespace Pictavo.Engine;
 /// <summary>Runs every timed sequence of one engine on the main thread.</summary>
 public sealed class SequenceScheduler
 {
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private readonly List<Sequence> _frame = [];
     private readonly List<Sequence> _endOfFrame = [];
     private readonly List<Sequence> _physics = [];
     private readonly List<Sequence> _buffer = [];
     private readonly Dictionary<Behaviour, List<Sequence>> _byOwner = [];
 
-    internal SequenceScheduler(Engine engine) => _engine = engine;
+    internal SequenceScheduler(EngineHost engine) => _engine = engine;
 
     /// <summary>Number of sequences not yet finished.</summary>
     public int RunningCount => _byOwner.Values.Sum(l => l.Count);

@@ -15,10 +15,10 @@ public enum NetworkReachability
 public sealed class DeviceInfo
 {
     public const string IdFileName = "device-id";
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private string? _id;
 
-    internal DeviceInfo(Engine engine) => _engine = engine;
+    internal DeviceInfo(EngineHost engine) => _engine = engine;
 
     /// <summary>
     /// A stable identifier of this installation: made once and kept in the persistent folder, so it does not

@@ -4,7 +4,7 @@ namespace Pictavo.Engine.Hosting;
 public static class HeadlessHost
 {
     /// <summary>Steps until <paramref name="maxFrames"/> (if given) or until quit is requested.</summary>
-    public static void Run(Engine engine, int? maxFrames, float frameDuration, FrameStats? stats, ScriptRunner? script = null)
+    public static void Run(EngineHost engine, int? maxFrames, float frameDuration, FrameStats? stats, ScriptRunner? script = null)
     {
         for (long frame = 0; maxFrames is not { } max || frame < max; frame++)
         {

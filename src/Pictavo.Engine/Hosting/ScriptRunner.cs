@@ -30,14 +30,14 @@ public sealed class ScriptCommandTable
 /// <summary>What a running command can reach.</summary>
 public sealed class ScriptContext
 {
-    internal ScriptContext(Engine engine, SimulatedInput input, string baseFolder)
+    internal ScriptContext(EngineHost engine, SimulatedInput input, string baseFolder)
     {
         Engine = engine;
         Input = input;
         BaseFolder = baseFolder;
     }
 
-    public Engine Engine { get; }
+    public EngineHost Engine { get; }
 
     /// <summary>The input the script injects (touches from the top-left in pixels, keys).</summary>
     public SimulatedInput Input { get; }
@@ -89,7 +89,7 @@ public sealed class ScriptRunner : IDisposable
     private IEnumerator<bool>? _current;
     private (int Line, string Text) _currentLine;
 
-    public ScriptRunner(Engine engine, string text, string name, string baseFolder, SimulatedInput input)
+    public ScriptRunner(EngineHost engine, string text, string name, string baseFolder, SimulatedInput input)
     {
         _name = name;
         var all = text.Replace("\r\n", "\n").Split('\n');
@@ -113,7 +113,7 @@ public sealed class ScriptRunner : IDisposable
     }
 
     /// <summary>Reads a script file; relative paths in it resolve against its folder.</summary>
-    public static ScriptRunner FromFile(Engine engine, string path, SimulatedInput input)
+    public static ScriptRunner FromFile(EngineHost engine, string path, SimulatedInput input)
     {
         string full = Path.GetFullPath(path);
         return new ScriptRunner(engine, File.ReadAllText(full), Path.GetFileName(full), Path.GetDirectoryName(full)!, input);

@@ -19,7 +19,7 @@ public sealed partial class PhysicsModule : IEngineModule
     /// <summary>A mask with every layer.</summary>
     public const int AllLayers = ~0;
 
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private readonly World _world;
     private readonly List<Collider> _colliders = [];
     private readonly List<RigidBody> _rigidBodies = [];
@@ -29,7 +29,7 @@ public sealed partial class PhysicsModule : IEngineModule
     private readonly uint[] _layerCollisions = new uint[32];
     private float _dampingStep = -1;
 
-    internal PhysicsModule(Engine engine)
+    internal PhysicsModule(EngineHost engine)
     {
         _engine = engine;
         _world = new World();
@@ -38,7 +38,7 @@ public sealed partial class PhysicsModule : IEngineModule
     }
 
     /// <summary>The engine's physics, added on first use.</summary>
-    public static PhysicsModule For(Engine engine)
+    public static PhysicsModule For(EngineHost engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         if (engine.GetModule<PhysicsModule>() is { } existing) return existing;

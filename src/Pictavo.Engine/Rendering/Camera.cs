@@ -53,7 +53,7 @@ public sealed partial class Camera : Behaviour
     public RenderTexture? TargetTexture { get; set; }
 
     /// <summary>The main camera of <paramref name="engine"/>: the first enabled camera on an active object tagged "MainCamera".</summary>
-    public static Camera? Main(Engine engine)
+    public static Camera? Main(EngineHost engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         foreach (var b in engine.Behaviours)

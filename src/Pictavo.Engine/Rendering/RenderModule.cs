@@ -16,13 +16,13 @@ public sealed partial class RenderModule : IEngineModule, IWindowPresenter
     private readonly List<IOverlayDrawer> _overlays = [];
     private readonly List<RenderTexture> _drawnTargets = [];
 
-    internal RenderModule(Engine engine)
+    internal RenderModule(EngineHost engine)
     {
         Engine = engine;
         Capture = new ScreenCapture(this);
     }
 
-    public Engine Engine { get; }
+    public EngineHost Engine { get; }
 
     /// <summary>The backend drawing the frames; the window's is made on the first frame drawn in a window.</summary>
     public IRenderBackend? Backend { get; set; }
@@ -79,10 +79,10 @@ public sealed partial class RenderModule : IEngineModule, IWindowPresenter
         return [.. all.OrderBy(o => o.OverlayOrder)];
     }
 
-    void IWindowPresenter.Present(Engine engine) => Present(engine);
+    void IWindowPresenter.Present(EngineHost engine) => Present(engine);
 
     /// <summary>Draws the frame in the open window (called by the window between its begin and end of drawing).</summary>
-    public void Present(Engine engine)
+    public void Present(EngineHost engine)
     {
         if (!RaylibWindow.IsOpen) return;
         Backend ??= new RaylibRenderBackend(Engine.Log);
@@ -105,7 +105,7 @@ public static class RenderingExtensions
     /// The engine's render module, added on first call. The executable calls it whether or not it opens a
     /// window; headless the module draws nothing but keeps every CPU-side state.
     /// </summary>
-    public static RenderModule AddRendering(this Engine engine)
+    public static RenderModule AddRendering(this EngineHost engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         if (engine.GetModule<RenderModule>() is { } existing) return existing;
@@ -115,5 +115,5 @@ public static class RenderingExtensions
     }
 
     /// <summary>The engine's render module, or none if rendering was never added.</summary>
-    public static RenderModule? Rendering(this Engine engine) => engine.GetModule<RenderModule>();
+    public static RenderModule? Rendering(this EngineHost engine) => engine.GetModule<RenderModule>();
 }

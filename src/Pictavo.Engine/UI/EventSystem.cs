@@ -16,15 +16,15 @@ public sealed partial class EventSystem : IEngineModule
     /// <summary>The mouse pointer (no button needed): hover and wheel.</summary>
     public const int MouseId = -1;
 
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private readonly List<Canvas> _canvases = [];
     private readonly Dictionary<int, PointerEventData> _pointers = [];
     private readonly HashSet<int> _overInterface = [];
 
-    private EventSystem(Engine engine) => _engine = engine;
+    private EventSystem(EngineHost engine) => _engine = engine;
 
     /// <summary>The engine's event system, created and added on first use.</summary>
-    public static EventSystem For(Engine engine)
+    public static EventSystem For(EngineHost engine)
     {
         if (Find(engine) is { } existing) return existing;
         var system = new EventSystem(engine);
@@ -32,7 +32,7 @@ public sealed partial class EventSystem : IEngineModule
         return system;
     }
 
-    public static EventSystem? Find(Engine engine) => engine.GetModule<EventSystem>();
+    public static EventSystem? Find(EngineHost engine) => engine.GetModule<EventSystem>();
 
     public TriggerAreas Triggers { get; } = new();
 

@@ -9,7 +9,7 @@ public static class InterfaceSetup
     /// Adds the event system and the immediate-mode passes; with a window also the drawing of canvases and of the
     /// immediate-mode interface (an overlay after the 3D cameras). Calling it again changes nothing.
     /// </summary>
-    public static EventSystem AddInterface(this Engine engine)
+    public static EventSystem AddInterface(this EngineHost engine)
     {
         var events = EventSystem.For(engine);
         ImmediateInterface.For(engine);
@@ -19,7 +19,7 @@ public static class InterfaceSetup
     }
 
     /// <summary>A root canvas with a layout scaler for <paramref name="referenceWidth"/> × <paramref name="referenceHeight"/>.</summary>
-    public static Canvas CreateCanvas(this Engine engine, string name, int sortingOrder = 0, float referenceWidth = 1280, float referenceHeight = 720, float match = 0.5f)
+    public static Canvas CreateCanvas(this EngineHost engine, string name, int sortingOrder = 0, float referenceWidth = 1280, float referenceHeight = 720, float match = 0.5f)
     {
         var o = engine.CreateObject(name);
         o.AddComponent<RectTransform>();

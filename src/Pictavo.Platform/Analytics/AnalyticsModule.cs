@@ -13,14 +13,14 @@ namespace Pictavo.Platform.Analytics;
 /// </remarks>
 public sealed class AnalyticsModule : IEngineModule
 {
-    private readonly Engine.Engine _engine;
+    private readonly EngineHost _engine;
     private AnalyticsClient? _client;
     private bool _shutDown;
 
-    private AnalyticsModule(Engine.Engine engine) => _engine = engine;
+    private AnalyticsModule(EngineHost engine) => _engine = engine;
 
     /// <summary>The engine's analytics module, added on first use.</summary>
-    public static AnalyticsModule For(Engine.Engine engine)
+    public static AnalyticsModule For(EngineHost engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var module = engine.GetModule<AnalyticsModule>();

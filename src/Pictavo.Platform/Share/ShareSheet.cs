@@ -13,14 +13,14 @@ public sealed partial class ShareSheet : IEngineModule
 {
     public const string FolderName = "Pictavo Screenshots";
 
-    private readonly Engine.Engine _engine;
+    private readonly EngineHost _engine;
     private readonly List<string> _saved = [];
     private string? _folder;
 
-    private ShareSheet(Engine.Engine engine) => _engine = engine;
+    private ShareSheet(EngineHost engine) => _engine = engine;
 
     /// <summary>The engine's share sheet, made on first use.</summary>
-    public static ShareSheet For(Engine.Engine engine)
+    public static ShareSheet For(EngineHost engine)
     {
         var sheet = engine.GetModule<ShareSheet>();
         if (sheet != null) return sheet;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 using Pictavo.Engine.Rendering;
-using EngineInstance = Pictavo.Engine.Engine;
 
 namespace Pictavo.Tests.Animation;
 
@@ -11,14 +10,14 @@ internal sealed class AnimatorFixture : IDisposable
 {
     public AnimatorFixture(AnimatorController controller)
     {
-        Engine = new EngineInstance(new EngineOptions { LogToConsole = false, Seed = 1 });
+        Engine = new EngineHost(new EngineOptions { LogToConsole = false, Seed = 1 });
         Engine.AddAnimation();
         Object = Engine.CreateObject("Hero");
         Animator = Object.AddComponent<Animator>();
         Animator.Controller = controller;
     }
 
-    public EngineInstance Engine { get; }
+    public EngineHost Engine { get; }
     public SceneObject Object { get; }
     public Animator Animator { get; }
 

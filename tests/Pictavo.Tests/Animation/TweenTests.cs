@@ -2,7 +2,6 @@ using System.Numerics;
 using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 using Pictavo.Platform.Tween;
-using EngineInstance = Pictavo.Engine.Engine;
 
 namespace Pictavo.Tests.Animation;
 
@@ -19,7 +18,7 @@ public sealed class Tinted : Component
 
 public sealed class TweenTests : IDisposable
 {
-    private readonly EngineInstance _engine = new(new EngineOptions { LogToConsole = false });
+    private readonly EngineHost _engine = new(new EngineOptions { LogToConsole = false });
 
     public void Dispose() => _engine.Dispose();
 

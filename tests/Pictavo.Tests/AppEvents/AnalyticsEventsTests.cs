@@ -5,7 +5,7 @@ using Pictavo.Platform.Analytics;
 
 namespace Pictavo.Tests.AppEvents;
 
-// The facade reaches the engine through Engine.Current, so these run apart from every other test.
+// The facade reaches the engine through EngineHost.Current, so these run apart from every other test.
 [Collection("Static app state")]
 public sealed class AnalyticsEventsTests
 {
@@ -98,7 +98,7 @@ public sealed class AnalyticsEventsTests
             AnalyticsManager.SetUserProperty("language", "DE");
             Assert.False(File.Exists(f.EventsPath));
         }
-        Assert.Null(Engine.Engine.Current);
+        Assert.Null(EngineHost.Current);
         AnalyticsManager.Report("X");
     }
 
@@ -128,7 +128,7 @@ public sealed class AnalyticsEventsTests
     [Fact]
     public void TheAppEngine_HasOneAnalyticsModule()
     {
-        using var engine = new Engine.Engine(new EngineOptions { LogToConsole = false, Headless = true });
+        using var engine = new EngineHost(new EngineOptions { LogToConsole = false, Headless = true });
         AppEngine.Configure(engine);
         AppEngine.Configure(engine);
         Assert.Single(engine.Modules.OfType<AnalyticsModule>());

@@ -10,13 +10,13 @@ internal sealed class AnalyticsFixture : IDisposable
     public AnalyticsFixture(Action<StoredSettings>? settings = null, bool addModule = true)
     {
         Folder = Path.Combine(Path.GetTempPath(), "pictavo-appevents-" + Guid.NewGuid().ToString("N"));
-        Engine = new Engine.Engine(new EngineOptions { LogToConsole = false, DataDir = Folder, Seed = 1 });
+        Engine = new EngineHost(new EngineOptions { LogToConsole = false, DataDir = Folder, Seed = 1 });
         settings?.Invoke(Engine.StoredSettings);
         if (addModule) AnalyticsModule.For(Engine);
     }
 
     public string Folder { get; }
-    public Engine.Engine Engine { get; }
+    public EngineHost Engine { get; }
     public string EventsPath => Path.Combine(Folder, AnalyticsClient.FolderName, AnalyticsClient.EventsFileName);
 
     /// <summary>Every stored event as "name(param:type=value, ...)".</summary>

@@ -7,13 +7,13 @@ namespace Pictavo.Tests.AppEvents;
 public sealed class DisplayFilesTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "pictavo-displayfiles-" + Guid.NewGuid().ToString("N"));
-    private readonly Engine.Engine _engine;
+    private readonly EngineHost _engine;
     private readonly DisplayFiles _panel;
     private readonly Text _text;
 
     public DisplayFilesTests()
     {
-        _engine = new Engine.Engine(new EngineOptions
+        _engine = new EngineHost(new EngineOptions
         {
             LogToConsole = false,
             DataDir = Path.Combine(_root, "data"),

@@ -14,7 +14,7 @@ internal static class TrackingScene
     /// <summary>
     /// A card lying at the origin, out of the device's view; <paramref name="setUp"/> adds components before it becomes active.
     /// </summary>
-    public static ImageTargetBehaviour AddCard(Engine.Engine engine, Action<SceneObject> setUp, bool extended = false)
+    public static ImageTargetBehaviour AddCard(EngineHost engine, Action<SceneObject> setUp, bool extended = false)
     {
         LookAway(ARTrackingModule.For(engine), new Vector3(2, 0, 2));
         var o = engine.CreateObject("cardObject");
@@ -31,7 +31,7 @@ internal static class TrackingScene
     public static void LookAway(ARTrackingModule tracker, Vector3 pivot) => tracker.Device.Pivot = pivot;
 
     /// <summary>No pose, detected, tracked, then extended tracked as the device moves just off the card.</summary>
-    public static void FindThenLeave(Engine.Engine engine, ImageTargetBehaviour card)
+    public static void FindThenLeave(EngineHost engine, ImageTargetBehaviour card)
     {
         var tracker = ARTrackingModule.For(engine);
         engine.Run(2, 1 / 60f);
@@ -41,7 +41,7 @@ internal static class TrackingScene
         engine.Run(2, 1 / 60f);
     }
 
-    public static List<string> TrackableLines(Engine.Engine engine) =>
+    public static List<string> TrackableLines(EngineHost engine) =>
         engine.Log.Captured.Select(e => e.Message).Where(m => m.StartsWith("Trackable ", StringComparison.Ordinal)).ToList();
 }
 

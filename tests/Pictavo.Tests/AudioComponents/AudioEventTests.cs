@@ -10,7 +10,7 @@ public sealed class AudioEventTests
 {
     private static AudioClip Clip(string name) => AudioTestClips.Constant(0.1f, 4800, name: name);
 
-    private static AudioSource Source(Engine.Engine engine)
+    private static AudioSource Source(EngineHost engine)
     {
         var s = engine.CreateObject("s").AddComponent<AudioSource>();
         s.PlayOnAwake = false;
@@ -138,7 +138,7 @@ public sealed class AudioEventTests
 
 public sealed class AudioSourceArrayTests
 {
-    private static (Engine.Engine Engine, AudioSourceArray Pool, AudioSource[] Sources) Pool(int count)
+    private static (EngineHost Engine, AudioSourceArray Pool, AudioSource[] Sources) Pool(int count)
     {
         var engine = TestEngines.Create();
         var o = engine.CreateObject("pool");

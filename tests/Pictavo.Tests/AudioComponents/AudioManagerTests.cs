@@ -12,7 +12,7 @@ public sealed class AudioManagerTests
 {
     private const float Frame = 1f / 60f;
 
-    private static AudioManager Manager(Engine.Engine engine, Action<AudioManager>? set = null)
+    private static AudioManager Manager(EngineHost engine, Action<AudioManager>? set = null)
     {
         var o = engine.CreateObject("manager");
         o.SetActive(false);
@@ -161,7 +161,7 @@ public sealed class AudioManagerTests
 [Collection("Static app state")]
 public sealed class UnitAudioSourceTests
 {
-    private static UnitAudioSource Unit(Engine.Engine engine, float volumeFactor = 1f)
+    private static UnitAudioSource Unit(EngineHost engine, float volumeFactor = 1f)
     {
         var u = engine.CreateObject("unit").AddComponent<UnitAudioSource>();
         u.volumeFactor = volumeFactor;

@@ -12,7 +12,7 @@ public sealed class TestLookUpTests
     [Fact]
     public void Start_MapsThePictureThroughTheTemplate_TimesIt_AndSkipsRowZeroWithAnError()
     {
-        using var engine = new Engine.Engine(new EngineOptions { LogToConsole = false });
+        using var engine = new EngineHost(new EngineOptions { LogToConsole = false });
         var input = new Texture2D(64, 32);
         var picture = new Color32[64 * 32];
         for (int i = 0; i < picture.Length; i++) picture[i] = new Color32((byte)(i % 64), (byte)(i / 64), 7);

@@ -11,7 +11,7 @@ namespace Pictavo.Tests.ColoringBook;
 public sealed class CaptureControllerTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-capture-").FullName;
-    private readonly Engine.Engine _engine;
+    private readonly EngineHost _engine;
     private readonly ARTrackingModule _tracker;
     private readonly ARViewManagerLookupVornMultiTex _controller;
 

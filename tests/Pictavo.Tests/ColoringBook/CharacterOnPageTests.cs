@@ -15,7 +15,7 @@ namespace Pictavo.Tests.ColoringBook;
 public sealed class CharacterOnPageTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-character-").FullName;
-    private readonly Engine.Engine _engine;
+    private readonly EngineHost _engine;
     private readonly ARTrackingModule _tracker;
 
     public CharacterOnPageTests()

@@ -45,7 +45,7 @@ public sealed class ColoringBookEndToEndTests : IDisposable
 
     private sealed class Sway : Behaviour
     {
-        public global::Pictavo.Platform.Tracking.ARTrackingModule? Tracker;
+        public Pictavo.Platform.Tracking.ARTrackingModule? Tracker;
         protected override void Update() => Tracker!.Device.Yaw += 0.6f * MathF.Sin(Time.Now * 4);
     }
 
@@ -54,7 +54,7 @@ public sealed class ColoringBookEndToEndTests : IDisposable
     {
         using var engine = AppEngine.Create(new EngineOptions { DataDir = _dir, LogToConsole = false, Seed = 4 });
         engine.LoadScene(ColoringBookScene.SceneName);
-        var tracker = global::Pictavo.Platform.Tracking.ARTrackingModule.For(engine);
+        var tracker = Pictavo.Platform.Tracking.ARTrackingModule.For(engine);
         var character = Content.Coloring.ColoringContent.Characters[0];
         var colours = Colours(character, 3);
         var script = ScriptFor(character, colours);
@@ -88,7 +88,7 @@ public sealed class ColoringBookEndToEndTests : IDisposable
         return script.ToString();
     }
 
-    private static ScriptRunner RunScript(Engine.Engine engine, string text)
+    private static ScriptRunner RunScript(EngineHost engine, string text)
     {
         var runner = new ScriptRunner(engine, text, "coloring.txt", Path.GetTempPath(), engine.SimulatedInput);
         HeadlessHost.Run(engine, 2000, 1f / 60f, null, runner);

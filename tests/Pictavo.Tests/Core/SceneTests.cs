@@ -4,7 +4,7 @@ namespace Pictavo.Tests.Core;
 
 public sealed class SceneTests
 {
-    private static Engine.Engine WithScenes(List<string> events)
+    private static EngineHost WithScenes(List<string> events)
     {
         var engine = TestEngines.Create();
         engine.SceneRegistry.Register("first", s => s.CreateObject("one").AddRecorder(events, "one"));

@@ -4,7 +4,7 @@ namespace Pictavo.Tests.Core;
 
 internal static class TestEngines
 {
-    public static Engine.Engine Create(int seed = 1, string? dataDir = null) =>
+    public static EngineHost Create(int seed = 1, string? dataDir = null) =>
         new(new EngineOptions { LogToConsole = false, Seed = seed, DataDir = dataDir });
 }
 

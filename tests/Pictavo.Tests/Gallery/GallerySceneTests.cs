@@ -13,7 +13,7 @@ namespace Pictavo.Tests.Gallery;
 
 public sealed class GallerySceneTests
 {
-    private static Engine.Engine Run(int frames)
+    private static EngineHost Run(int frames)
     {
         var engine = AppEngine.Create(new EngineOptions { Headless = true, LogToConsole = false, Seed = 3 });
         engine.LoadScene(GalleryScene.SceneName);

@@ -19,14 +19,14 @@ public sealed class ScriptRunnerTests
         }
     }
 
-    private static (Engine.Engine, TouchLog) Setup()
+    private static (EngineHost, TouchLog) Setup()
     {
         var engine = TestEngines.Create();
         var log = engine.CreateObject("log").AddComponent<TouchLog>();
         return (engine, log);
     }
 
-    private static ScriptRunner Run(Engine.Engine engine, string text, int maxFrames = 2000)
+    private static ScriptRunner Run(EngineHost engine, string text, int maxFrames = 2000)
     {
         var runner = new ScriptRunner(engine, text, "test.txt", Path.GetTempPath(), engine.SimulatedInput);
         HeadlessHost.Run(engine, maxFrames, 1f / 60f, null, runner);

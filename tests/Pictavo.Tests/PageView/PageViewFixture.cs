@@ -1,4 +1,4 @@
-using PageViewOverlay = global::Pictavo.Platform.Tracking.PageView;
+using PageViewOverlay = Pictavo.Platform.Tracking.PageView;
 using System.Numerics;
 using Pictavo.Content;
 using Pictavo.Content.Scenes;
@@ -19,7 +19,7 @@ internal sealed class PageViewFixture : IDisposable
         Page = Tracker.FindTarget(ARTableScene.PageName)!;
     }
 
-    public Engine.Engine Engine { get; }
+    public EngineHost Engine { get; }
     public ARTrackingModule Tracker { get; }
     public ImageTargetBehaviour Page { get; }
     public PaintablePage Paper => (PaintablePage)Page.Picture!;

@@ -1,4 +1,4 @@
-using PageViewOverlay = global::Pictavo.Platform.Tracking.PageView;
+using PageViewOverlay = Pictavo.Platform.Tracking.PageView;
 using System.Numerics;
 using Pictavo.Content.Scenes;
 using Pictavo.Engine;
@@ -248,7 +248,7 @@ public sealed class PageViewTests
         Assert.True(cardsOnly.Log.Contains("No page to colour under the device."));
     }
 
-    private static ImageTargetBehaviour AddTarget(Engine.Engine engine, string name, Vector3 at, bool page)
+    private static ImageTargetBehaviour AddTarget(EngineHost engine, string name, Vector3 at, bool page)
     {
         var o = engine.CreateObject(name);
         o.SetActive(false);

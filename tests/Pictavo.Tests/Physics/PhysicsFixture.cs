@@ -9,11 +9,11 @@ internal sealed class PhysicsFixture : IDisposable
 {
     public PhysicsFixture()
     {
-        Engine = new Pictavo.Engine.Engine(new EngineOptions { LogToConsole = false, Seed = 7 });
+        Engine = new EngineHost(new EngineOptions { LogToConsole = false, Seed = 7 });
         Physics = Engine.AddPhysics();
     }
 
-    public Pictavo.Engine.Engine Engine { get; }
+    public EngineHost Engine { get; }
     public PhysicsModule Physics { get; }
 
     public SceneObject Floor(float top = 0f)

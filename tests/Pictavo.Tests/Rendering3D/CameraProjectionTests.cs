@@ -6,7 +6,7 @@ namespace Pictavo.Tests.Rendering3D;
 
 public sealed class CameraProjectionTests : IDisposable
 {
-    private readonly Engine.Engine _engine = new(new EngineOptions { LogToConsole = false, ScreenWidth = 1280, ScreenHeight = 720 });
+    private readonly EngineHost _engine = new(new EngineOptions { LogToConsole = false, ScreenWidth = 1280, ScreenHeight = 720 });
 
     public void Dispose() => _engine.Dispose();
 

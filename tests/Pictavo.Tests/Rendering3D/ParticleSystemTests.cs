@@ -7,7 +7,7 @@ namespace Pictavo.Tests.Rendering3D;
 public sealed class ParticleSystemTests : IDisposable
 {
     private const float Dt = 0.1f;
-    private readonly Engine.Engine _engine = new(new EngineOptions { LogToConsole = false, Seed = 7 });
+    private readonly EngineHost _engine = new(new EngineOptions { LogToConsole = false, Seed = 7 });
 
     public void Dispose() => _engine.Dispose();
 

@@ -7,7 +7,7 @@ namespace Pictavo.Tests.Rendering3D;
 
 public sealed class RenderModuleOrderTests : IDisposable
 {
-    private readonly Engine.Engine _engine = new(new EngineOptions { LogToConsole = false });
+    private readonly EngineHost _engine = new(new EngineOptions { LogToConsole = false });
     private readonly RenderModule _module;
     private readonly Mesh _quad = new([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [0, 1, 2]);
 
@@ -88,7 +88,7 @@ public sealed class RenderModuleOrderTests : IDisposable
         var dir = Path.Combine(Path.GetTempPath(), "pictavo-capture-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var engine = new Engine.Engine(new EngineOptions { LogToConsole = false, DataDir = dir });
+            using var engine = new EngineHost(new EngineOptions { LogToConsole = false, DataDir = dir });
             var module = engine.AddRendering();
             var none = module.Capture.Request("none.png");
             engine.Run(3);
@@ -133,6 +133,6 @@ public sealed class RenderModuleOrderTests : IDisposable
     private sealed class Overlay(string name, int order, List<string> log) : IOverlayDrawer
     {
         public int OverlayOrder => order;
-        public void DrawOverlay(Engine.Engine engine) => log.Add(name);
+        public void DrawOverlay(EngineHost engine) => log.Add(name);
     }
 }

@@ -5,7 +5,7 @@ namespace Pictavo.Tests.Rendering3D;
 
 public sealed class RendererMaterialTests : IDisposable
 {
-    private readonly Engine.Engine _engine = new(new EngineOptions { LogToConsole = false });
+    private readonly EngineHost _engine = new(new EngineOptions { LogToConsole = false });
 
     public void Dispose() => _engine.Dispose();
 

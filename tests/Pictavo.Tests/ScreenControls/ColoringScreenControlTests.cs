@@ -15,7 +15,7 @@ namespace Pictavo.Tests.ScreenControls;
 public sealed class HeldCaptureTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-held-").FullName;
-    private readonly Engine.Engine _engine;
+    private readonly EngineHost _engine;
 
     public HeldCaptureTests() => _engine = AppEngine.Create(new EngineOptions { DataDir = _dir, LogToConsole = false, Seed = 3 });
 
@@ -109,7 +109,7 @@ public sealed class HeldCaptureTests : IDisposable
 public sealed class SwipeRotationTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-turn-").FullName;
-    private readonly Engine.Engine _engine;
+    private readonly EngineHost _engine;
     private readonly SimulatedInput _input = new();
 
     public SwipeRotationTests()

@@ -9,7 +9,7 @@ namespace Pictavo.Tests.ScreenControls;
 [Collection("Static app state")]
 public sealed class SwipeTests : IDisposable
 {
-    private readonly Engine.Engine _engine = TestEngines.Create();
+    private readonly EngineHost _engine = TestEngines.Create();
     private readonly SimulatedInput _input = new();
     private readonly List<(string Kind, Swipe Swipe)> _events = [];
 
@@ -94,7 +94,7 @@ public sealed class SwipeTests : IDisposable
 [Collection("Static app state")]
 public sealed class TouchMovementTests : IDisposable
 {
-    private readonly Engine.Engine _engine = TestEngines.Create();
+    private readonly EngineHost _engine = TestEngines.Create();
     private readonly SimulatedInput _input = new();
 
     public TouchMovementTests() => _engine.Input.Source = _input;

@@ -10,7 +10,7 @@ namespace Pictavo.Tests.ScreenControls;
 public sealed class ShareSheetTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-share-").FullName;
-    private readonly Engine.Engine _engine;
+    private readonly EngineHost _engine;
     private readonly ShareSheet _sheet;
 
     public ShareSheetTests()
@@ -83,8 +83,8 @@ public sealed class ShareSheetTests : IDisposable
 public sealed class ScreenshotSharingTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-sharing-").FullName;
-    private readonly Engine.Engine _engine;
-    private readonly Action<Engine.Engine, string, string, string> _report = SharingAnalytics.Report;
+    private readonly EngineHost _engine;
+    private readonly Action<EngineHost, string, string, string> _report = SharingAnalytics.Report;
     private readonly List<string> _events = [];
     private readonly SceneObject _main, _logos, _saving;
     private readonly GeneralSharing _sharing;

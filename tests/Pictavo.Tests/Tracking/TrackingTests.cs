@@ -14,7 +14,7 @@ public sealed class TrackingTests
         public void OnTrackableStateChanged(TrackingStatus previousStatus, TrackingStatus newStatus) => Changes.Add($"{previousStatus}->{newStatus}");
     }
 
-    private static ImageTargetBehaviour AddTarget(Engine.Engine engine, string name, Vector3 at, bool extended = false)
+    private static ImageTargetBehaviour AddTarget(EngineHost engine, string name, Vector3 at, bool extended = false)
     {
         var o = engine.CreateObject(name);
         o.SetActive(false);

@@ -7,7 +7,7 @@ namespace Pictavo.Tests.UI;
 /// <summary>A headless 1280 × 720 engine with the interface added and pixel-exact canvases.</summary>
 internal sealed class UiFixture : IDisposable
 {
-    public readonly Engine.Engine Engine = new(new EngineOptions { LogToConsole = false, Seed = 1 });
+    public readonly EngineHost Engine = new(new EngineOptions { LogToConsole = false, Seed = 1 });
     public readonly EventSystem Events;
 
     public UiFixture()

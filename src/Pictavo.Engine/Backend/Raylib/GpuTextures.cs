@@ -82,5 +82,5 @@ public interface IOverlayDrawer
     int OverlayOrder { get; }
 
     /// <summary>Called inside the frame's drawing, after every camera rendered.</summary>
-    void DrawOverlay(Engine engine);
+    void DrawOverlay(EngineHost engine);
 }

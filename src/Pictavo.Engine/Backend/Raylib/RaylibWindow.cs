@@ -8,7 +8,7 @@ namespace Pictavo.Engine.Backend.RaylibBackend;
 public interface IWindowPresenter
 {
     /// <summary>Draws the frame between BeginDrawing and EndDrawing.</summary>
-    void Present(Engine engine);
+    void Present(EngineHost engine);
 }
 
 /// <summary>The player's window: a resizable Raylib window that steps the engine once per displayed frame.</summary>
@@ -17,7 +17,7 @@ public static class RaylibWindow
     /// <summary>True while a window is open in this process (GPU calls are then allowed on the main thread).</summary>
     public static bool IsOpen { get; private set; }
 
-    public static void Run(Engine engine, string title, int? maxFrames, FrameStats? stats, ScriptRunner? script = null, Action<Engine>? afterLastFrame = null)
+    public static void Run(EngineHost engine, string title, int? maxFrames, FrameStats? stats, ScriptRunner? script = null, Action<EngineHost>? afterLastFrame = null)
     {
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -70,7 +70,7 @@ public static class RaylibWindow
         }
     }
 
-    private static void DrawPlaceholder(Engine engine)
+    private static void DrawPlaceholder(EngineHost engine)
     {
         RL.ClearBackground(new Raylib_cs.Color(24, 28, 40, 255));
         int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();

@@ -8,7 +8,7 @@ public sealed partial class UiOverlay
 {
     private static readonly Dictionary<string, Raylib_cs.Font> Fonts = [];
 
-    private static void DrawCanvas(Engine engine, Canvas canvas)
+    private static void DrawCanvas(EngineHost engine, Canvas canvas)
     {
         int screenH = engine.Screen.Height;
         foreach (var o in UiTree.DrawOrder(canvas))

@@ -9,7 +9,7 @@ public sealed partial class UiOverlay : IEngineModule, IOverlayDrawer
 {
     public int OverlayOrder => 1000;
 
-    public void DrawOverlay(Engine engine)
+    public void DrawOverlay(EngineHost engine)
     {
         if (!RaylibWindow.IsOpen && !ForceDraw) return;
         if (EventSystem.Find(engine) is { } events)
@@ -23,7 +23,7 @@ public sealed partial class UiOverlay : IEngineModule, IOverlayDrawer
     /// <summary>Draw even when no player window is open (a test program with its own Raylib window).</summary>
     public static bool ForceDraw { get; set; }
 
-    private static void DrawImmediate(Engine engine, IReadOnlyList<GuiDrawCommand> commands)
+    private static void DrawImmediate(EngineHost engine, IReadOnlyList<GuiDrawCommand> commands)
     {
         foreach (var c in commands)
         {

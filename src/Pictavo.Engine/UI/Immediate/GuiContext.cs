@@ -13,9 +13,9 @@ public sealed partial class GuiContext
     internal int KeyboardControl;
     internal readonly List<GuiDrawCommand> Commands = [];
 
-    internal GuiContext(Engine engine) => Engine = engine;
+    internal GuiContext(EngineHost engine) => Engine = engine;
 
-    public Engine Engine { get; }
+    public EngineHost Engine { get; }
     public GuiEvent Event { get; internal set; } = new();
     public GuiSkin Skin { get; set; } = GuiSkin.CreateDefault();
 

@@ -8,16 +8,16 @@ namespace Pictavo.Engine.UI.Immediate;
 /// </summary>
 public sealed class ImmediateInterface : IEngineModule
 {
-    private readonly Engine _engine;
+    private readonly EngineHost _engine;
     private bool _wasHeld;
 
-    private ImmediateInterface(Engine engine)
+    private ImmediateInterface(EngineHost engine)
     {
         _engine = engine;
         Context = new GuiContext(engine);
     }
 
-    public static ImmediateInterface For(Engine engine)
+    public static ImmediateInterface For(EngineHost engine)
     {
         if (engine.GetModule<ImmediateInterface>() is { } existing) return existing;
         var module = new ImmediateInterface(engine);

@@ -21,14 +21,14 @@ public sealed partial class ARTrackingModule : IEngineModule
 {
     public const int MaxTargetsLimit = 9;
 
-    private readonly Engine.Engine _engine;
+    private readonly EngineHost _engine;
     private readonly List<ImageTargetBehaviour> _targets = [];
     private readonly List<Action> _startedCallbacks = [];
     private readonly List<Action<bool>> _pauseCallbacks = [];
     private bool _started;
     private bool _paused;
 
-    private ARTrackingModule(Engine.Engine engine)
+    private ARTrackingModule(EngineHost engine)
     {
         _engine = engine;
         Device = new ARDevice();
@@ -38,7 +38,7 @@ public sealed partial class ARTrackingModule : IEngineModule
     }
 
     /// <summary>The engine's tracker, made on first use.</summary>
-    public static ARTrackingModule For(Engine.Engine engine)
+    public static ARTrackingModule For(EngineHost engine)
     {
         var module = engine.GetModule<ARTrackingModule>();
         if (module != null) return module;

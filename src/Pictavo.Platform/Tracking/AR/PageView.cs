@@ -49,7 +49,7 @@ public sealed partial class PageView : Behaviour
     /// <summary>The last message shown under the tools (a picture laid, a file that could not be read).</summary>
     public string Status { get; private set; } = "";
 
-    internal static PageView Create(Engine.Engine engine, ARTrackingModule tracker, ImageTargetBehaviour target, PaintablePage page)
+    internal static PageView Create(EngineHost engine, ARTrackingModule tracker, ImageTargetBehaviour target, PaintablePage page)
     {
         var canvas = engine.CreateCanvas("PageView", CanvasSortingOrder);
         canvas.SceneObject.SetActive(false);

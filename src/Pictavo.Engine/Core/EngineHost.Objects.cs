@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Pictavo.Engine;
 
-public sealed partial class Engine
+public sealed partial class EngineHost
 {
     /// <summary>Creates an object in the active scene (under <paramref name="parent"/> if given).</summary>
     public SceneObject CreateObject(string name, Transform? parent = null) =>

@@ -1,6 +1,6 @@
 namespace Pictavo.Engine;
 
-public sealed partial class Engine
+public sealed partial class EngineHost
 {
     /// <summary>Replaces the active scene at the end of this frame (at once when called between frames).</summary>
     public void LoadScene(string name)

@@ -1,6 +1,6 @@
 namespace Pictavo.Engine;
 
-public sealed partial class Engine
+public sealed partial class EngineHost
 {
     private readonly List<(EngineObject Target, double Due)> _delayedDestroys = [];
     private readonly List<EngineObject> _destroyQueue = [];

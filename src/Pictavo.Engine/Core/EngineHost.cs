@@ -45,7 +45,7 @@ public interface IEngineModule
     /// <summary>After the after-frame hooks.</summary>
     void Render() { }
 
-    /// <summary>After rendering; a module that draws immediate-mode passes calls <see cref="Engine.RunGuiPass"/>.</summary>
+    /// <summary>After rendering; a module that draws immediate-mode passes calls <see cref="EngineHost.RunGuiPass"/>.</summary>
     bool ImmediateGui() => false;
 
     /// <summary>After the end-of-frame sequences.</summary>
@@ -62,13 +62,13 @@ public interface IEngineModule
 /// One running instance of the game engine: scenes, time, input, stored settings, log and modules.
 /// The window's main loop and the tests both drive it through <see cref="Step"/>.
 /// </summary>
-public sealed partial class Engine : IDisposable
+public sealed partial class EngineHost : IDisposable
 {
-    private static volatile Engine? _current;
+    private static volatile EngineHost? _current;
     private readonly List<IEngineModule> _modules = [];
     private readonly List<DataAsset> _assets = [];
 
-    public Engine(EngineOptions? options = null)
+    public EngineHost(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
         Log = new Logger { ToConsole = Options.LogToConsole };
@@ -104,7 +104,7 @@ public sealed partial class Engine : IDisposable
     /// The engine that stepped last. Only the class-wide accessors of app components that must stay static
     /// use it; everything else reaches its engine through its scene object.
     /// </summary>
-    public static Engine? Current => _current;
+    public static EngineHost? Current => _current;
 
     public EngineOptions Options { get; }
     public bool Headless => Options.Headless;
