@@ -21,15 +21,16 @@ public static class AppEngine
     /// <summary>Adds the modules (once each) and registers the scenes; call outside a frame.</summary>
     public static void Configure(EngineHost engine, bool audioDevice = false)
     {
-        engine.AddRendering();
-        engine.AddInterface();
-        var physics = engine.AddPhysics();
+        engine.GetOrAddModule<RenderModule>();
+        engine.GetOrAddModule<EventSystem>();
+        var physics = engine.GetOrAddModule<PhysicsModule>();
         // Pointer presses on colliders go through whatever camera is the main one at the time.
         physics.PointerRay ??= p => Camera.Main(engine)?.ScreenPointToRay(p);
-        engine.AddAnimation();
-        engine.AddAudio(audioDevice, engine.Log);
-        AnalyticsModule.For(engine);
-        if (engine.GetModule<AppScriptCommands>() == null) engine.AddModule(new AppScriptCommands(engine));
+        engine.GetOrAddModule<AnimationModule>();
+        var audio = engine.GetOrAddModule<AudioModule>();
+        if (audioDevice) audio.TryUseDevice(engine.Log);
+        engine.GetOrAddModule<AnalyticsModule>();
+        engine.GetOrAddModule<AppScriptCommands>();
         if (engine.SceneRegistry.Count == 0) SceneCatalog.RegisterAll(engine.SceneRegistry);
     }
 }

@@ -7,8 +7,10 @@ using Pictavo.Engine.UI;
 namespace Pictavo.Content;
 
 /// <summary>Script commands that need the app's modules: screenshots and pressing interface controls.</summary>
-public sealed class AppScriptCommands(EngineHost engine) : IEngineModule, IScriptCommandProvider
+public sealed class AppScriptCommands(EngineHost engine) : IEngineModule<AppScriptCommands>, IScriptCommandProvider
 {
+    static AppScriptCommands IEngineModule<AppScriptCommands>.Create(EngineHost engine) => new(engine);
+
     public void RegisterScriptCommands(ScriptCommandTable table)
     {
         table.Register("screenshot", (c, a) => Screenshot(c, a.Count > 0 ? c.ResolvePath(a[0]) : throw new ScriptException("missing file name")));
@@ -17,7 +19,7 @@ public sealed class AppScriptCommands(EngineHost engine) : IEngineModule, IScrip
 
     private IEnumerator<bool> Screenshot(ScriptContext c, string path)
     {
-        var rendering = engine.Rendering() ?? throw new ScriptException("rendering is not set up");
+        var rendering = engine.Module<RenderModule>() ?? throw new ScriptException("rendering is not set up");
         if (engine.Headless && Camera.Main(engine)?.TargetTexture == null)
         {
             // Nothing is drawn without a window; a headless run of a window script goes on without the picture.

@@ -61,7 +61,7 @@ public static class Program
             DataDir = options.DataDir ?? DefaultDataDir(),
             LogFile = options.LogFile,
         }, audioDevice: !options.Headless);
-        if (options.AudioOut != null) engine.Audio()!.StartRecording(Path.GetFullPath(options.AudioOut));
+        if (options.AudioOut != null) engine.Module<AudioModule>()!.StartRecording(Path.GetFullPath(options.AudioOut));
         engine.LoadScene(sceneName);
 
         if (options.Headless && options.Frames == null && options.Script == null)
@@ -85,7 +85,7 @@ public static class Program
 
         var stats = options.Stats ? new FrameStats() : null;
         string? screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
-        var rendering = engine.Rendering()!;
+        var rendering = engine.Module<RenderModule>()!;
         if (options.Headless)
         {
             HeadlessHost.Run(engine, options.Frames, 1f / 60f, stats, script);

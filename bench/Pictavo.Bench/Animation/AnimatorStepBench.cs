@@ -18,7 +18,7 @@ public class AnimatorStepBench
     public void Setup()
     {
         _engine = new EngineHost(new EngineOptions { LogToConsole = false });
-        _engine.AddAnimation();
+        _engine.GetOrAddModule<AnimationModule>();
         var clip = new AnimationClip("bob") { Loop = true }
             .SetCurve("", "Transform", "LocalPosition.y", AnimationCurve.EaseInOut(0, 0, 1, 1))
             .SetCurve("", "Transform", "LocalScale.x", AnimationCurve.Linear(0, 1, 1, 2))

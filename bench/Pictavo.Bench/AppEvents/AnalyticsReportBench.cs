@@ -20,7 +20,7 @@ public class AnalyticsReportBench
     {
         _folder = Path.Combine(Path.GetTempPath(), "pictavo-bench-analytics-" + Guid.NewGuid().ToString("N"));
         _engine = new EngineHost(new EngineOptions { LogToConsole = false, DataDir = _folder });
-        AnalyticsModule.For(_engine);
+        _engine.GetOrAddModule<AnalyticsModule>();
         AnalyticsManager.Report("warm-up");
     }
 

@@ -24,7 +24,7 @@ public class AudioSceneFrameBenchmark
     public void Setup()
     {
         _engine = new EngineHost(new EngineOptions { LogToConsole = false, Seed = 1 });
-        _engine.AddAudio();
+        _engine.GetOrAddModule<AudioModule>();
         _engine.CreateObject("ears").AddComponent<AudioListener>();
         _manager = AudioManagerContent.Build(_engine.ActiveScene);
         _manager.StartPlay(ContinuousPlaySounds.sourceKitchenPaint);

@@ -31,7 +31,7 @@ public class PageViewFrameBench
         if (State == Mode.Closed) return;
         _engine.SimulatedInput.PressKey(Key.P);
         _engine.Run(2);
-        var r = ARTrackingModule.For(_engine).PageView!.PageImage!.RectTransform.ScreenRect;
+        var r = _engine.GetOrAddModule<ARTrackingModule>().PageView!.PageImage!.RectTransform.ScreenRect;
         _from = new Vector2(r.X + r.Width * 0.2f, _engine.Screen.Height - (r.Y + r.Height * 0.3f));
         _to = new Vector2(r.X + r.Width * 0.8f, _engine.Screen.Height - (r.Y + r.Height * 0.7f));
         if (State == Mode.OpenPainting) _engine.SimulatedInput.SetTouch(0, _from);

@@ -17,7 +17,7 @@ public class PhysicsStepBench
     public void Setup()
     {
         _engine = new EngineHost(new EngineOptions { LogToConsole = false, Seed = 1 });
-        _physics = _engine.AddPhysics();
+        _physics = _engine.GetOrAddModule<PhysicsModule>();
         var floor = _engine.CreateObject("Floor");
         floor.Transform.Position = new Vector3(0, -0.5f, 0);
         floor.AddComponent<BoxCollider>().Size = new Vector3(60, 1, 60);

@@ -17,7 +17,7 @@ public static class WindowCheck
     {
         string output = Path.GetFullPath(args.Length > 0 ? args[0] : "window-check.png");
         using var engine = new EngineHost(new EngineOptions { Headless = false, LogToConsole = true, Seed = 1 });
-        var module = engine.AddRendering();
+        var module = engine.GetOrAddModule<RenderModule>();
         module.AmbientLight = new Color(0.3f, 0.3f, 0.3f);
 
         var cam = engine.CreateObject("Main Camera");

@@ -27,7 +27,7 @@ public static class AnalyticsManager
 
     public static void SetUserProperty(string name, string value) => FirebaseUserEvent.SetUserProperty(name, value);
 
-    internal static AnalyticsModule? Module => EngineHost.Current?.GetModule<AnalyticsModule>();
+    internal static AnalyticsModule? Module => EngineHost.Current?.Module<AnalyticsModule>();
 
     internal static Logger? Log => EngineHost.Current?.Log;
 }

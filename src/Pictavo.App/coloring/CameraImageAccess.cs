@@ -52,7 +52,7 @@ public sealed class CameraImageAccess : Behaviour
 
     protected override void Start()
     {
-        _tracker = ARTrackingModule.For(Engine);
+        _tracker = Engine.GetOrAddModule<ARTrackingModule>();
         _tracker.TrackablesUpdated += OnTrackablesUpdated;
         _tracker.RegisterStartedCallback(OnTrackerStarted);
     }
@@ -181,7 +181,7 @@ public sealed class CameraImageAccess : Behaviour
             yield break;
         }
         screenshotTexture = shot;
-        var graphics = Engine.Rendering()?.Graphics ?? throw new InvalidOperationException("Rendering is not set up.");
+        var graphics = Engine.Module<RenderModule>()?.Graphics ?? throw new InvalidOperationException("Rendering is not set up.");
         if (isRGB)
         {
             graphics.Blit(sharedVBMaterial!.GetTexture("_MainTex")!, renderTexture!);

@@ -5,8 +5,10 @@ using Pictavo.Engine.Rendering;
 namespace Pictavo.App.Coloring;
 
 /// <summary>Script commands of the coloring book: dump the texture a character shows, or its lookup template.</summary>
-public sealed class ColoringScriptCommands(EngineHost engine) : IEngineModule, IScriptCommandProvider
+public sealed class ColoringScriptCommands(EngineHost engine) : IEngineModule<ColoringScriptCommands>, IScriptCommandProvider
 {
+    static ColoringScriptCommands IEngineModule<ColoringScriptCommands>.Create(EngineHost engine) => new(engine);
+
     public void RegisterScriptCommands(ScriptCommandTable table)
     {
         table.Register("dump-texture", (c, a) => ScriptContext.Once(() => Save(TextureOf(ObjectNamed(a)), c, a)));

@@ -11,7 +11,7 @@ public sealed class CameraAutoFocus : Behaviour
 
     protected override void Start()
     {
-        _tracker = ARTrackingModule.For(Engine);
+        _tracker = Engine.GetOrAddModule<ARTrackingModule>();
         _tracker.RegisterStartedCallback(OnTrackingStarted);
         _tracker.RegisterPauseCallback(OnPaused);
     }

@@ -60,13 +60,13 @@ public sealed class GeneralSharing : Behaviour
 
         if (shouldHideMainGui) SetActive(mainGui, false);
         // The device's key help belongs to this desktop, not to the visitor's picture.
-        var tracker = Engine.GetModule<ARTrackingModule>();
+        var tracker = Engine.Module<ARTrackingModule>();
         if (tracker != null) tracker.HintSuppressed = true;
         SetActive(logosGui, true);
         yield return Wait.EndOfFrame;
         yield return Wait.EndOfFrame;
 
-        if (Engine.Rendering() is { } rendering) _ = rendering.Capture.Request(ScreenshotFileName);
+        if (Engine.Module<RenderModule>() is { } rendering) _ = rendering.Capture.Request(ScreenshotFileName);
         else Log.Warning("No rendering: the screenshot cannot be taken.");
         yield return Wait.Seconds(0.1);
 
@@ -82,7 +82,7 @@ public sealed class GeneralSharing : Behaviour
         {
             if (File.Exists(path))
             {
-                ShareSheet.For(Engine).CreateRequest().AddFile(path).SetSubject("").SetText("").Show();
+                Engine.GetOrAddModule<ShareSheet>().CreateRequest().AddFile(path).SetSubject("").SetText("").Show();
                 break;
             }
             yield return Wait.Seconds(0.1);

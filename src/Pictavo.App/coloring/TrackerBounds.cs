@@ -19,7 +19,7 @@ public sealed class TrackerBounds
     {
         if (bounds == null || bounds.Length < 4) throw new ArgumentException("Bounds::ctor() Please provide a valid bounds array! Vector3[4]");
         var engine = EngineHost.Current ?? throw new InvalidOperationException("No engine is running.");
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         var rect = tracker.VideoBackgroundRect;
         var mode = CameraImageAccess.Instance?.VideoModeData ?? new VideoModeData(0, 0, 0);
         var camera = Camera.Main(engine) ?? throw new InvalidOperationException("No main camera to project the page corners with.");

@@ -10,5 +10,5 @@ public sealed class ResetGravity : Behaviour
     /// <summary>World units per second squared (scene data).</summary>
     public Vector3 gravity = new(0, -9.81f, 0);
 
-    protected override void Start() => Engine.Physics.Gravity = gravity;
+    protected override void Start() => Engine.GetOrAddModule<PhysicsModule>().Gravity = gravity;
 }

@@ -27,7 +27,7 @@ public sealed class ARTableScene : ISceneBuilder
         light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.95f, 0);
         light.AddComponent<Light>();
 
-        var tracker = ARTrackingModule.For(scene.Engine);
+        var tracker = scene.Engine.GetOrAddModule<ARTrackingModule>();
         tracker.SetMaxSimultaneousImageTargets(2);
 
         var page = Target(scene, PageName, new Vector3(-0.13f, 0, 0), 0, new Vector2(0.21f, 0.297f),

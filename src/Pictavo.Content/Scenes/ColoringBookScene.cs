@@ -34,8 +34,8 @@ public sealed class ColoringBookScene : ISceneBuilder
     public void Build(Scene scene)
     {
         var engine = scene.Engine;
-        var tracker = ARTrackingModule.For(engine);
-        if (engine.GetModule<ColoringScriptCommands>() == null) engine.AddModule(new ColoringScriptCommands(engine));
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
+        engine.GetOrAddModule<ColoringScriptCommands>();
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;

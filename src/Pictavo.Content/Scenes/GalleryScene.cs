@@ -26,7 +26,7 @@ public sealed partial class GalleryScene : ISceneBuilder
     public void Build(Scene scene)
     {
         var engine = scene.Engine;
-        engine.Rendering()!.AmbientLight = new Color(0.28f, 0.28f, 0.32f);
+        engine.Module<RenderModule>()!.AmbientLight = new Color(0.28f, 0.28f, 0.32f);
 
         var cameraObject = scene.CreateObject("Main Camera");
         cameraObject.Tag = Camera.MainCameraTag;

@@ -1,13 +1,22 @@
 namespace Pictavo.Engine.Animation;
 
 /// <summary>Advances every running animator once per frame, after the frame hooks and sequences.</summary>
-public sealed class AnimationModule : IEngineModule
+public sealed class AnimationModule : IEngineModule<AnimationModule>
 {
     private readonly EngineHost _engine;
     private readonly List<Animator> _animators = [];
     private Animator[] _snapshot = [];
 
     internal AnimationModule(EngineHost engine) => _engine = engine;
+
+    static AnimationModule IEngineModule<AnimationModule>.Create(EngineHost engine) => new(engine);
+
+    /// <summary>Animators enabled before the module came are picked up.</summary>
+    void IEngineModule.Attached()
+    {
+        foreach (var b in _engine.Behaviours)
+            if (b is Animator a && a.IsActiveAndEnabled) Register(a);
+    }
 
     internal void Register(Animator animator)
     {
@@ -31,23 +40,5 @@ public sealed class AnimationModule : IEngineModule
             try { a.Advance(a.UnscaledTime ? time.UnscaledDeltaTime : time.DeltaTime); }
             catch (Exception e) { _engine.Log.Exception(e, a); }
         }
-    }
-}
-
-public static class AnimationEngineExtensions
-{
-    /// <summary>
-    /// Adds the animation module (once) so that animators play; animators already enabled are picked up.
-    /// Call before stepping; not from inside a frame.
-    /// </summary>
-    public static AnimationModule AddAnimation(this EngineHost engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (engine.GetModule<AnimationModule>() is { } existing) return existing;
-        var module = new AnimationModule(engine);
-        engine.AddModule(module);
-        foreach (var b in engine.Behaviours)
-            if (b is Animator a && a.IsActiveAndEnabled) module.Register(a);
-        return module;
     }
 }

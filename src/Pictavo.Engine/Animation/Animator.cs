@@ -76,7 +76,7 @@ public sealed partial class Animator : Behaviour
                 foreach (var p in c.Parameters)
                     if (p.Type == AnimatorParameterType.Trigger) _ints[p.Index] = 0;
         }
-        _module = Engine.GetModule<AnimationModule>();
+        _module = Engine.Module<AnimationModule>();
         if (_module == null) Log.Warning($"Animator on '{Name}' will not play: the engine has no animation module.", this);
         _module?.Register(this);
     }

@@ -7,7 +7,7 @@ public sealed class AudioListener : Behaviour
 
     protected override void OnEnable()
     {
-        _module = Engine.GetModule<AudioModule>() ?? Engine.AddAudio();
+        _module = Engine.Module<AudioModule>() ?? Engine.GetOrAddModule<AudioModule>();
         _module.AddListener(this);
     }
 

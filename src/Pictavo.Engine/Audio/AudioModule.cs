@@ -2,14 +2,14 @@ namespace Pictavo.Engine.Audio;
 
 /// <summary>
 /// The engine's audio: one <see cref="AudioMixer"/> that every <see cref="AudioSource"/> plays through, and the sink that
-/// consumes the mix. Added with <see cref="AudioEngineExtensions.AddAudio"/>, or on demand (without a device) by the first
+/// consumes the mix. Added with <see cref="EngineHost.GetOrAddModule{T}"/>, or on demand (without a device) by the first
 /// audio source.
 /// </summary>
 /// <remarks>
 /// The sink is advanced at the end of each frame by the frame's unscaled duration, so a time scale of 0 does not stop
 /// sound and a headless run advances audio by exactly the frame times it is stepped with.
 /// </remarks>
-public sealed class AudioModule : IEngineModule, IDisposable
+public sealed class AudioModule : IEngineModule<AudioModule>, IDisposable
 {
     private readonly EngineHost _engine;
     private readonly List<AudioListener> _listeners = [];
@@ -46,7 +46,13 @@ public sealed class AudioModule : IEngineModule, IDisposable
     public void StopRecording() => Mixer.StopRecording();
 
     /// <summary>Replaces a frame-clock sink with the sound card when one is ready; true when sound is now heard.</summary>
-    internal bool TryUseDevice(Logger? log)
+    static AudioModule IEngineModule<AudioModule>.Create(EngineHost engine) => new(engine);
+
+    /// <summary>
+    /// Sends the mix to the sound card when one is ready; when not, a warning is logged and sound goes on being
+    /// mixed on the frame clock, unheard. Without this call the mix is never sent to a device.
+    /// </summary>
+    public bool TryUseDevice(Logger? log)
     {
         if (Sink is not NullAudioSink) return Sink is RaylibAudioSink;
         if (RaylibAudioSink.TryCreate(Mixer, log) is not { } device) return false;
@@ -93,29 +99,4 @@ public sealed class AudioModule : IEngineModule, IDisposable
         Sink.Dispose();
         Mixer.Dispose();
     }
-}
-
-/// <summary>Adds audio to an engine.</summary>
-public static class AudioEngineExtensions
-{
-    /// <summary>
-    /// Adds the audio module, or returns the one already there. With <paramref name="useDevice"/> the mix goes to the sound
-    /// card when one is ready (a warning is logged and sound is mixed on the frame clock when not); otherwise it is mixed
-    /// on the frame clock and not heard.
-    /// </summary>
-    public static AudioModule AddAudio(this EngineHost engine, bool useDevice = false, Logger? log = null)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        var module = engine.GetModule<AudioModule>();
-        if (module == null)
-        {
-            module = new AudioModule(engine);
-            engine.AddModule(module);
-        }
-        if (useDevice) module.TryUseDevice(log ?? engine.Log);
-        return module;
-    }
-
-    /// <summary>The engine's audio module; none until audio was added or a source was created.</summary>
-    public static AudioModule? Audio(this EngineHost engine) => engine.GetModule<AudioModule>();
 }

@@ -101,7 +101,7 @@ public sealed partial class AudioSource
     protected override void Awake()
     {
         if (SceneObject.IsTemplate) return;
-        _module = Engine.GetModule<AudioModule>() ?? Engine.AddAudio();
+        _module = Engine.Module<AudioModule>() ?? Engine.GetOrAddModule<AudioModule>();
         _voice = _module.Mixer.CreateVoice();
         _voice.Clip = _clip;
         _voice.Pitch = _pitch;

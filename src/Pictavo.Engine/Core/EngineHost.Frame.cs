@@ -24,10 +24,11 @@ public sealed partial class EngineHost
         InFrame = true;
         try
         {
+            var modules = _moduleSnapshot ??= [.. _modules];
             Time.BeginFrame(deltaTime);
             Input.Snapshot();
             NotifyFocus();
-            foreach (var m in _modules) Guard(m.BeforeFixedSteps);
+            foreach (var m in modules) Guard(m.BeforeFixedSteps);
             Lifecycle.RunStarts();
 
             int steps = Time.TakeFixedSteps();
@@ -39,23 +40,23 @@ public sealed partial class EngineHost
                     Lifecycle.ForEachRunning(static b => b.CallFixedUpdate());
                     Sequences.RunPhysicsStep();
                     float dt = Time.FixedDeltaTime;
-                    foreach (var m in _modules) Guard(() => m.PhysicsStep(dt));
+                    foreach (var m in modules) Guard(() => m.PhysicsStep(dt));
                 }
                 finally { Time.InFixedStep = false; }
             }
 
-            foreach (var m in _modules) Guard(m.TrackingUpdate);
+            foreach (var m in modules) Guard(m.TrackingUpdate);
             Lifecycle.RunStarts();
             Lifecycle.ForEachRunning(static b => b.CallUpdate());
             Sequences.RunFrame();
             Timers.Run();
             QueueDueDestroys();
-            foreach (var m in _modules) Guard(m.AfterUpdate);
+            foreach (var m in modules) Guard(m.AfterUpdate);
             Lifecycle.ForEachRunning(static b => b.CallLateUpdate());
-            foreach (var m in _modules) Guard(m.Render);
+            foreach (var m in modules) Guard(m.Render);
 
             bool guiDrawn = false;
-            foreach (var m in _modules)
+            foreach (var m in modules)
             {
                 try { guiDrawn |= m.ImmediateGui(); }
                 catch (Exception e) { Log.Exception(e); }
@@ -63,7 +64,7 @@ public sealed partial class EngineHost
             if (!guiDrawn) RunGuiPass();
 
             Sequences.RunEndOfFrame();
-            foreach (var m in _modules) Guard(m.EndOfFrame);
+            foreach (var m in modules) Guard(m.EndOfFrame);
             RunDeferredDestroys();
             RunSceneSwitch();
         }

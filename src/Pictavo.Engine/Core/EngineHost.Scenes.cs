@@ -92,7 +92,7 @@ public sealed partial class EngineHost
     private void SwitchTo(int buildIndex)
     {
         var old = ActiveScene;
-        foreach (var m in _modules) Guard(() => m.SceneUnloading(old));
+        foreach (var m in _modules.ToArray()) Guard(() => m.SceneUnloading(old));
         foreach (var root in old.RootObjects.ToArray()) Lifecycle.DestroyObjectNow(root);
         old.IsLoaded = false;
         _delayedDestroys.RemoveAll(d => d.Target is SceneObject { IsAlive: false } or Component { IsAlive: false });

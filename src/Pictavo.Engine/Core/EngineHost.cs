@@ -1,63 +1,5 @@
 namespace Pictavo.Engine;
 
-/// <summary>How an engine is set up.</summary>
-public sealed record EngineOptions
-{
-    /// <summary>No window: drawing is skipped, every CPU-side state still works.</summary>
-    public bool Headless { get; init; } = true;
-
-    /// <summary>The persistent data folder; none keeps stored settings in memory and writes no log file.</summary>
-    public string? DataDir { get; init; }
-
-    /// <summary>An extra log file besides the one in the persistent folder.</summary>
-    public string? LogFile { get; init; }
-
-    public bool LogToConsole { get; init; } = true;
-
-    /// <summary>Seed of the engine's random source; none draws one.</summary>
-    public int? Seed { get; init; }
-
-    public int ScreenWidth { get; init; } = 1280;
-    public int ScreenHeight { get; init; } = 720;
-
-    /// <summary>The folder of packed assets that ship with the app.</summary>
-    public string? AssetDir { get; init; }
-}
-
-/// <summary>
-/// A part of the engine that runs in given phases of the frame (physics, tracking, animation, rendering,
-/// interface, audio). Every method is optional.
-/// </summary>
-public interface IEngineModule
-{
-    /// <summary>After the input snapshot, before any physics step (the interface routes pointers here).</summary>
-    void BeforeFixedSteps() { }
-
-    /// <summary>Inside each physics step, after the physics-step hooks and the sequences waiting for the step.</summary>
-    void PhysicsStep(float deltaTime) { }
-
-    /// <summary>After the physics steps, before the start hooks and the frame hooks.</summary>
-    void TrackingUpdate() { }
-
-    /// <summary>After the frame hooks and the sequences, before the after-frame hooks (animation).</summary>
-    void AfterUpdate() { }
-
-    /// <summary>After the after-frame hooks.</summary>
-    void Render() { }
-
-    /// <summary>After rendering; a module that draws immediate-mode passes calls <see cref="EngineHost.RunGuiPass"/>.</summary>
-    bool ImmediateGui() => false;
-
-    /// <summary>After the end-of-frame sequences.</summary>
-    void EndOfFrame() { }
-
-    /// <summary>A scene is about to be replaced.</summary>
-    void SceneUnloading(Scene scene) { }
-
-    /// <summary>The engine is shutting down.</summary>
-    void Shutdown() { }
-}
-
 /// <summary>
 /// One running instance of the game engine: scenes, time, input, stored settings, log and modules.
 /// The window's main loop and the tests both drive it through <see cref="Step"/>.
@@ -66,6 +8,7 @@ public sealed partial class EngineHost : IDisposable
 {
     private static volatile EngineHost? _current;
     private readonly List<IEngineModule> _modules = [];
+    private IEngineModule[]? _moduleSnapshot;
     private readonly List<DataAsset> _assets = [];
 
     public EngineHost(EngineOptions? options = null)
@@ -144,9 +87,32 @@ public sealed partial class EngineHost : IDisposable
     /// <summary>Raised when a new scene is running.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    public void AddModule(IEngineModule module) => _modules.Add(module);
+    /// <summary>Adds a module made by the caller; prefer <see cref="GetOrAddModule{T}"/> for the engine's own services.</summary>
+    public void AddModule(IEngineModule module)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        _modules.Add(module);
+        // A module added inside a frame (a component's enable hook may add one) joins from the next frame on.
+        _moduleSnapshot = null;
+        module.Attached();
+    }
 
-    public T? GetModule<T>() where T : class, IEngineModule => _modules.OfType<T>().FirstOrDefault();
+    /// <summary>The engine's module of type <typeparamref name="T"/>, or none while nobody added one.</summary>
+    public T? Module<T>() where T : class, IEngineModule
+    {
+        foreach (var m in _modules)
+            if (m is T t) return t;
+        return null;
+    }
+
+    /// <summary>The engine's module of type <typeparamref name="T"/>, made and added on first use.</summary>
+    public T GetOrAddModule<T>() where T : class, IEngineModule<T>
+    {
+        if (Module<T>() is { } existing) return existing;
+        var module = T.Create(this);
+        AddModule(module);
+        return module;
+    }
 
     public IReadOnlyList<IEngineModule> Modules => _modules;
 
@@ -164,7 +130,7 @@ public sealed partial class EngineHost : IDisposable
         Lifecycle.ForEachActive(static b => b.CallOnApplicationQuit());
         try { Quitting?.Invoke(); }
         catch (Exception e) { Log.Exception(e); }
-        foreach (var m in _modules)
+        foreach (var m in _modules.ToArray())
         {
             try { m.Shutdown(); }
             catch (Exception e) { Log.Exception(e); }

@@ -55,7 +55,7 @@ public abstract class Collider : Behaviour
 
     protected sealed override void OnEnable()
     {
-        Module = PhysicsModule.For(Engine);
+        Module = Engine.GetOrAddModule<PhysicsModule>();
         Module.Register(this);
     }
 

@@ -14,7 +14,7 @@ namespace Pictavo.Engine.Physics;
 /// scene loads. Ray casts test the colliders' current transforms, so objects moved in this frame are hit where
 /// they are now.
 /// </remarks>
-public sealed partial class PhysicsModule : IEngineModule
+public sealed partial class PhysicsModule : IEngineModule<PhysicsModule>
 {
     /// <summary>A mask with every layer.</summary>
     public const int AllLayers = ~0;
@@ -37,15 +37,7 @@ public sealed partial class PhysicsModule : IEngineModule
         Array.Fill(_layerCollisions, uint.MaxValue);
     }
 
-    /// <summary>The engine's physics, added on first use.</summary>
-    public static PhysicsModule For(EngineHost engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (engine.GetModule<PhysicsModule>() is { } existing) return existing;
-        var module = new PhysicsModule(engine);
-        engine.AddModule(module);
-        return module;
-    }
+    static PhysicsModule IEngineModule<PhysicsModule>.Create(EngineHost engine) => new(engine);
 
     /// <summary>Gravity in world units per second squared; setting it wakes every sleeping body.</summary>
     public Vector3 Gravity

@@ -145,7 +145,7 @@ public sealed partial class RigidBody : Behaviour
 
     protected override void OnEnable()
     {
-        Module = PhysicsModule.For(Engine);
+        Module = Engine.GetOrAddModule<PhysicsModule>();
         Module.Register(this);
     }
 

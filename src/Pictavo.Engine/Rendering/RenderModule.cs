@@ -11,10 +11,12 @@ namespace Pictavo.Engine.Rendering;
 /// Headless (no window) nothing is drawn; cameras, particles and captures of CPU targets still work. In a window
 /// the frame is drawn by <see cref="Present"/>, which the window calls after each engine step. Main thread only.
 /// </remarks>
-public sealed partial class RenderModule : IEngineModule, IWindowPresenter
+public sealed partial class RenderModule : IEngineModule<RenderModule>, IWindowPresenter
 {
     private readonly List<IOverlayDrawer> _overlays = [];
     private readonly List<RenderTexture> _drawnTargets = [];
+
+    static RenderModule IEngineModule<RenderModule>.Create(EngineHost engine) => new(engine);
 
     internal RenderModule(EngineHost engine)
     {
@@ -96,24 +98,4 @@ public sealed partial class RenderModule : IEngineModule, IWindowPresenter
     }
 
     void IEngineModule.Shutdown() => Capture.WaitForWrites(TimeSpan.FromSeconds(10));
-}
-
-/// <summary>Entry points that put rendering on an engine.</summary>
-public static class RenderingExtensions
-{
-    /// <summary>
-    /// The engine's render module, added on first call. The executable calls it whether or not it opens a
-    /// window; headless the module draws nothing but keeps every CPU-side state.
-    /// </summary>
-    public static RenderModule AddRendering(this EngineHost engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        if (engine.GetModule<RenderModule>() is { } existing) return existing;
-        var module = new RenderModule(engine);
-        engine.AddModule(module);
-        return module;
-    }
-
-    /// <summary>The engine's render module, or none if rendering was never added.</summary>
-    public static RenderModule? Rendering(this EngineHost engine) => engine.GetModule<RenderModule>();
 }

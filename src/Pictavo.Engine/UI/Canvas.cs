@@ -40,9 +40,9 @@ public sealed class Canvas : Behaviour
 
     public RectTransform RectTransform => GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-    protected override void OnEnable() => EventSystem.For(Engine).Register(this);
+    protected override void OnEnable() => Engine.GetOrAddModule<EventSystem>().Register(this);
 
-    protected override void OnDisable() => EventSystem.Find(Engine)?.Unregister(this);
+    protected override void OnDisable() => Engine.Module<EventSystem>()?.Unregister(this);
 }
 
 public enum CanvasScaleMode

@@ -18,9 +18,9 @@ public abstract class Collider2D : Behaviour
     /// <summary>True when the area is on an interface rectangle (screen space).</summary>
     public bool IsInterfaceArea => GetComponent<RectTransform>() is { } rt && rt.Canvas != null;
 
-    protected override void OnEnable() => EventSystem.For(Engine).Triggers.Register(this);
+    protected override void OnEnable() => Engine.GetOrAddModule<EventSystem>().Triggers.Register(this);
 
-    protected override void OnDisable() => EventSystem.Find(Engine)?.Triggers.Unregister(this);
+    protected override void OnDisable() => Engine.Module<EventSystem>()?.Triggers.Unregister(this);
 
     /// <summary>Pixels per unit of this area's space and its centre in that space.</summary>
     private protected (Vector2 Center, Vector2 Scale) Frame()

@@ -1,3 +1,4 @@
+using Pictavo.Engine.UI.Immediate;
 using System.Numerics;
 
 namespace Pictavo.Engine.UI;
@@ -8,7 +9,7 @@ namespace Pictavo.Engine.UI;
 /// areas, and marks pointers over the interface so the scene can ignore them.
 /// </summary>
 /// <remarks>Runs right after the input snapshot, so frame hooks already see <see cref="Input.PointerOverInterface"/>.</remarks>
-public sealed partial class EventSystem : IEngineModule
+public sealed partial class EventSystem : IEngineModule<EventSystem>
 {
     /// <summary>Pixels a pointer must travel before a drag takes it.</summary>
     public const float DragThreshold = 10f;
@@ -23,16 +24,15 @@ public sealed partial class EventSystem : IEngineModule
 
     private EventSystem(EngineHost engine) => _engine = engine;
 
-    /// <summary>The engine's event system, created and added on first use.</summary>
-    public static EventSystem For(EngineHost engine)
-    {
-        if (Find(engine) is { } existing) return existing;
-        var system = new EventSystem(engine);
-        engine.AddModule(system);
-        return system;
-    }
+    static EventSystem IEngineModule<EventSystem>.Create(EngineHost engine) => new(engine);
 
-    public static EventSystem? Find(EngineHost engine) => engine.GetModule<EventSystem>();
+    /// <summary>The immediate-mode passes come with the event system; with a window also the drawing of canvases.</summary>
+    void IEngineModule.Attached()
+    {
+        _engine.GetOrAddModule<ImmediateInterface>();
+        if (!_engine.Headless && _engine.Module<Backend.RaylibBackend.UiOverlay>() == null)
+            _engine.AddModule(new Backend.RaylibBackend.UiOverlay());
+    }
 
     public TriggerAreas Triggers { get; } = new();
 

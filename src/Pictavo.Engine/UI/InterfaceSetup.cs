@@ -5,19 +5,6 @@ namespace Pictavo.Engine.UI;
 /// <summary>Wiring of the interface toolkit into an engine.</summary>
 public static class InterfaceSetup
 {
-    /// <summary>
-    /// Adds the event system and the immediate-mode passes; with a window also the drawing of canvases and of the
-    /// immediate-mode interface (an overlay after the 3D cameras). Calling it again changes nothing.
-    /// </summary>
-    public static EventSystem AddInterface(this EngineHost engine)
-    {
-        var events = EventSystem.For(engine);
-        ImmediateInterface.For(engine);
-        if (!engine.Headless && engine.GetModule<Backend.RaylibBackend.UiOverlay>() == null)
-            engine.AddModule(new Backend.RaylibBackend.UiOverlay());
-        return events;
-    }
-
     /// <summary>A root canvas with a layout scaler for <paramref name="referenceWidth"/> × <paramref name="referenceHeight"/>.</summary>
     public static Canvas CreateCanvas(this EngineHost engine, string name, int sortingOrder = 0, float referenceWidth = 1280, float referenceHeight = 720, float match = 0.5f)
     {

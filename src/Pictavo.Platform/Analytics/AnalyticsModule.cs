@@ -11,7 +11,7 @@ namespace Pictavo.Platform.Analytics;
 /// The client is made on first use, so an engine that never reports anything creates no files. After the engine
 /// shuts down the client is disposed and further events are dropped. Main thread only.
 /// </remarks>
-public sealed class AnalyticsModule : IEngineModule
+public sealed class AnalyticsModule : IEngineModule<AnalyticsModule>
 {
     private readonly EngineHost _engine;
     private AnalyticsClient? _client;
@@ -19,16 +19,7 @@ public sealed class AnalyticsModule : IEngineModule
 
     private AnalyticsModule(EngineHost engine) => _engine = engine;
 
-    /// <summary>The engine's analytics module, added on first use.</summary>
-    public static AnalyticsModule For(EngineHost engine)
-    {
-        ArgumentNullException.ThrowIfNull(engine);
-        var module = engine.GetModule<AnalyticsModule>();
-        if (module != null) return module;
-        module = new AnalyticsModule(engine);
-        engine.AddModule(module);
-        return module;
-    }
+    static AnalyticsModule IEngineModule<AnalyticsModule>.Create(EngineHost engine) => new(engine);
 
     /// <summary>The client, made on first use.</summary>
     /// <exception cref="ObjectDisposedException">The engine has shut down.</exception>

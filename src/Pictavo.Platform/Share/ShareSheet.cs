@@ -9,7 +9,7 @@ namespace Pictavo.Platform.Share;
 /// <remarks>
 /// A headless run saves under the persistent data folder, never into the user's pictures. Frame-loop thread only.
 /// </remarks>
-public sealed partial class ShareSheet : IEngineModule
+public sealed partial class ShareSheet : IEngineModule<ShareSheet>
 {
     public const string FolderName = "Pictavo Screenshots";
 
@@ -19,15 +19,7 @@ public sealed partial class ShareSheet : IEngineModule
 
     private ShareSheet(EngineHost engine) => _engine = engine;
 
-    /// <summary>The engine's share sheet, made on first use.</summary>
-    public static ShareSheet For(EngineHost engine)
-    {
-        var sheet = engine.GetModule<ShareSheet>();
-        if (sheet != null) return sheet;
-        sheet = new ShareSheet(engine);
-        engine.AddModule(sheet);
-        return sheet;
-    }
+    static ShareSheet IEngineModule<ShareSheet>.Create(EngineHost engine) => new(engine);
 
     /// <summary>Where shared files are saved; set it to choose another folder.</summary>
     public string Folder

@@ -11,7 +11,7 @@ internal sealed class AnimatorFixture : IDisposable
     public AnimatorFixture(AnimatorController controller)
     {
         Engine = new EngineHost(new EngineOptions { LogToConsole = false, Seed = 1 });
-        Engine.AddAnimation();
+        Engine.GetOrAddModule<AnimationModule>();
         Object = Engine.CreateObject("Hero");
         Animator = Object.AddComponent<Animator>();
         Animator.Controller = controller;

@@ -12,7 +12,7 @@ internal sealed class AnalyticsFixture : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "pictavo-appevents-" + Guid.NewGuid().ToString("N"));
         Engine = new EngineHost(new EngineOptions { LogToConsole = false, DataDir = Folder, Seed = 1 });
         settings?.Invoke(Engine.StoredSettings);
-        if (addModule) AnalyticsModule.For(Engine);
+        if (addModule) Engine.GetOrAddModule<AnalyticsModule>();
     }
 
     public string Folder { get; }

@@ -28,7 +28,7 @@ public sealed class DefaultTrackableHandlerTests
             content = child.AddComponent<MeshRenderer>();
             o.AddComponent<DefaultTrackableEventHandler>().analyticsProjectName = "ARBand";
         });
-        var tracker = ARTrackingModule.For(f.Engine);
+        var tracker = f.Engine.GetOrAddModule<ARTrackingModule>();
         tracker.Aim(card);
         f.Engine.Run(2, 1 / 60f);
         Assert.True(content!.Enabled);

@@ -16,7 +16,7 @@ internal static class TrackingScene
     /// </summary>
     public static ImageTargetBehaviour AddCard(EngineHost engine, Action<SceneObject> setUp, bool extended = false)
     {
-        LookAway(ARTrackingModule.For(engine), new Vector3(2, 0, 2));
+        LookAway(engine.GetOrAddModule<ARTrackingModule>(), new Vector3(2, 0, 2));
         var o = engine.CreateObject("cardObject");
         o.SetActive(false);
         var t = o.AddComponent<ImageTargetBehaviour>();
@@ -33,7 +33,7 @@ internal static class TrackingScene
     /// <summary>No pose, detected, tracked, then extended tracked as the device moves just off the card.</summary>
     public static void FindThenLeave(EngineHost engine, ImageTargetBehaviour card)
     {
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         engine.Run(2, 1 / 60f);
         tracker.Aim(card);
         engine.Run(2, 1 / 60f);
@@ -72,8 +72,8 @@ public sealed class TrackableEventsTests
         Assert.True(shown.ActiveSelf);
         Assert.Equal(["Trackable card lost", "Trackable card found", "Trackable card found", "Trackable card found"], TrackingScene.TrackableLines(engine));
 
-        ARTrackingModule.For(engine).Device.Distance = 30;
-        TrackingScene.LookAway(ARTrackingModule.For(engine), new Vector3(40, 0, 0));
+        engine.GetOrAddModule<ARTrackingModule>().Device.Distance = 30;
+        TrackingScene.LookAway(engine.GetOrAddModule<ARTrackingModule>(), new Vector3(40, 0, 0));
         engine.Run(2, 1 / 60f);
         Assert.Equal("lost card", events[^1]);
         Assert.False(shown.ActiveSelf);
@@ -104,7 +104,7 @@ public sealed class TrackableEventsTests
         engine.Log.ClearCapture(); // the start-up notification
         engine.Destroy(handler);
         engine.Step(1 / 60f);
-        ARTrackingModule.For(engine).Aim(card);
+        engine.GetOrAddModule<ARTrackingModule>().Aim(card);
         engine.Run(2, 1 / 60f);
         Assert.Equal(TrackingStatus.Tracked, card.CurrentStatus);
         Assert.False(shown.ActiveSelf);
@@ -162,7 +162,7 @@ public sealed class TrackableEventsTests
         using var engine = TestEngines.Create();
         Below? below = null;
         var card = TrackingScene.AddCard(engine, o => { below = AddContent(o); o.AddComponent<EnableRendererTrackableEventHandler>(); });
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         tracker.Aim(card);
         engine.Run(2, 1 / 60f);
         Assert.True(below!.Plain.Enabled && below.Hidden.Enabled && below.HiddenCollider.Enabled);
@@ -178,7 +178,7 @@ public sealed class TrackableEventsTests
     public void SetTrackingMaxTargets_AppliesTheHintAtStart_AndAgainOnResume(int maxTargets, string accepted, int applied)
     {
         using var engine = TestEngines.Create();
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         var o = engine.CreateObject("max");
         o.SetActive(false);
         o.AddComponent<SetTrackingMaxTargets>().maxTargets = maxTargets;

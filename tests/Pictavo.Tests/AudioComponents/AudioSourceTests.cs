@@ -26,7 +26,7 @@ public sealed class AudioSourceTests
     public void Lifecycle_PlayOnAwake_DisableStops_EnableReplays_DestroyRemovesTheVoice()
     {
         using var engine = TestEngines.Create();
-        var mixer = engine.AddAudio().Mixer;
+        var mixer = engine.GetOrAddModule<AudioModule>().Mixer;
         var source = AddSource(engine.CreateObject("s"), AudioTestClips.Constant(0.5f, 48000), loop: true);
         Assert.True(source.IsPlaying);
         var voice = source.Voice!;
@@ -234,8 +234,8 @@ public sealed class AudioSourceTests
     public void AddAudio_ReturnsTheSameModule_AndWithoutADeviceMixesOnTheFrameClock()
     {
         using var engine = TestEngines.Create();
-        var module = engine.AddAudio(useDevice: false);
-        Assert.Same(module, engine.AddAudio());
+        var module = engine.GetOrAddModule<AudioModule>();
+        Assert.Same(module, engine.GetOrAddModule<AudioModule>());
         Assert.Equal("null", module.Sink.Name);
         engine.Run(60);
         Assert.Equal(48000, module.Mixer.FramesMixed);

@@ -42,7 +42,7 @@ public sealed class PageCornerTests : IDisposable
     {
         using var engine = AppEngine.Create(new EngineOptions { DataDir = _dir, LogToConsole = false });
         engine.LoadScene(ColoringBookScene.SceneName);
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         var page = tracker.FindTarget("Klank")!;
         page.Transform.Rotation = MathUtil.Euler(0, 30, 0); // a page turned on the table
         tracker.Aim(page);

@@ -19,7 +19,7 @@ public sealed class CaptureControllerTests : IDisposable
     {
         _engine = AppEngine.Create(new EngineOptions { DataDir = _dir, LogToConsole = false, Seed = 5 });
         _engine.LoadScene(ColoringBookScene.SceneName);
-        _tracker = ARTrackingModule.For(_engine);
+        _tracker = _engine.GetOrAddModule<ARTrackingModule>();
         _tracker.Device.Pivot = new System.Numerics.Vector3(3, 0, 3); // no page in view
         _controller = _engine.FindObjectOfType<ARViewManagerLookupVornMultiTex>()!;
         Step(3);

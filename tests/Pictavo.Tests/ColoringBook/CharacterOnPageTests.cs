@@ -22,7 +22,7 @@ public sealed class CharacterOnPageTests : IDisposable
     {
         _engine = AppEngine.Create(new EngineOptions { DataDir = _dir, LogToConsole = false, Seed = 7 });
         _engine.LoadScene(ColoringBookScene.SceneName);
-        _tracker = ARTrackingModule.For(_engine);
+        _tracker = _engine.GetOrAddModule<ARTrackingModule>();
         _tracker.Device.Pivot = new Vector3(3, 0, 3); // no page in view
         Step(3);
     }

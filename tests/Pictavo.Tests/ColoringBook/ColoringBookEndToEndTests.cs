@@ -54,7 +54,7 @@ public sealed class ColoringBookEndToEndTests : IDisposable
     {
         using var engine = AppEngine.Create(new EngineOptions { DataDir = _dir, LogToConsole = false, Seed = 4 });
         engine.LoadScene(ColoringBookScene.SceneName);
-        var tracker = Pictavo.Platform.Tracking.ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<Pictavo.Platform.Tracking.ARTrackingModule>();
         var character = Content.Coloring.ColoringContent.Characters[0];
         var colours = Colours(character, 3);
         var script = ScriptFor(character, colours);

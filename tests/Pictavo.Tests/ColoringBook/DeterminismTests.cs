@@ -36,7 +36,7 @@ public sealed class DeterminismTests
             Assert.True(runner.State == ScriptRunner.RunState.Done, runner.FailureReason);
             var painted = engine.FindObjectsOfType<PaintedObjectBehaviour>(includeInactive: true).Single(p => p.TrackableName == name);
             var pixels = painted.DisplayedTexture!.GetRawTextureData();
-            var pose = engine.Rendering()!.MainCamera!.Transform.Position.ToString();
+            var pose = engine.Module<RenderModule>()!.MainCamera!.Transform.Position.ToString();
             return (pixels, engine.Time.FrameCount, pose);
         }
         finally

@@ -31,7 +31,7 @@ public sealed class GallerySceneTests
         Assert.False(popUp.Enabled);
         Assert.Equal(Vector3.One, popUp.Transform.LocalScale);
 
-        var commands = ImmediateInterface.For(engine).Context.DrawCommands;
+        var commands = engine.GetOrAddModule<ImmediateInterface>().Context.DrawCommands;
         Assert.Contains(commands, c => c.Text == "Immediate mode");
         Assert.Contains(commands, c => c.Text == "Painted blend 0.50");
     }

@@ -15,7 +15,7 @@ internal sealed class PageViewFixture : IDisposable
         Engine = AppEngine.Create(new EngineOptions { LogToConsole = false, Seed = 1 });
         Engine.LoadScene("ARTable");
         Engine.Run(3);
-        Tracker = ARTrackingModule.For(Engine);
+        Tracker = Engine.GetOrAddModule<ARTrackingModule>();
         Page = Tracker.FindTarget(ARTableScene.PageName)!;
     }
 

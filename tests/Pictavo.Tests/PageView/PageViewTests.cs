@@ -25,7 +25,7 @@ public sealed class PageViewTests
         Assert.Same(f.Page, view.Target);
         Assert.True(f.Tracker.ControlsSuspended);
         Assert.False(f.Tracker.HintShown);
-        Assert.Same(view.Canvas(), f.Engine.GetModule<EventSystem>()!.Canvases[^1]);
+        Assert.Same(view.Canvas(), f.Engine.Module<EventSystem>()!.Canvases[^1]);
 
         var pivot = f.Tracker.Device.Pivot;
         f.Input.HoldKey(Key.W);
@@ -217,8 +217,8 @@ public sealed class PageViewTests
     public void ThePageUnderTheDevice_IsTheOneNearestTheFeedCentre_ThenTheLastFound_AndCardsNeverCount()
     {
         using var engine = TestEngines.Create();
-        engine.AddInterface();
-        var tracker = ARTrackingModule.For(engine);
+        engine.GetOrAddModule<EventSystem>();
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         var left = AddTarget(engine, "left", new Vector3(-0.12f, 0, 0), page: true);
         var right = AddTarget(engine, "right", new Vector3(0.12f, 0, 0), page: true);
         // A card nearer the feed centre than either page is passed over.
@@ -237,8 +237,8 @@ public sealed class PageViewTests
 
         // Only a card is in view and no page was ever found: nothing opens.
         using var cardsOnly = TestEngines.Create();
-        cardsOnly.AddInterface();
-        var onlyTracker = ARTrackingModule.For(cardsOnly);
+        cardsOnly.GetOrAddModule<EventSystem>();
+        var onlyTracker = cardsOnly.GetOrAddModule<ARTrackingModule>();
         onlyTracker.Aim(AddTarget(cardsOnly, "card", Vector3.Zero, page: false));
         cardsOnly.Run(2);
         cardsOnly.SimulatedInput.PressKey(Key.P);

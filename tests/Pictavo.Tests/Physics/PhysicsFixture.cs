@@ -10,7 +10,7 @@ internal sealed class PhysicsFixture : IDisposable
     public PhysicsFixture()
     {
         Engine = new EngineHost(new EngineOptions { LogToConsole = false, Seed = 7 });
-        Physics = Engine.AddPhysics();
+        Physics = Engine.GetOrAddModule<PhysicsModule>();
     }
 
     public EngineHost Engine { get; }

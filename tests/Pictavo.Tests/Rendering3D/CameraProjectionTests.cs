@@ -107,7 +107,7 @@ public sealed class CameraProjectionTests : IDisposable
         var main = MakeCamera(false, Vector3.One, Vector3.Zero);
         Assert.Null(Camera.Main(_engine));
         main.SceneObject.Tag = Camera.MainCameraTag;
-        Assert.Same(main, _engine.AddRendering().MainCamera);
+        Assert.Same(main, _engine.GetOrAddModule<RenderModule>().MainCamera);
         main.Enabled = false;
         Assert.Null(Camera.Main(_engine));
         Assert.NotNull(other);

@@ -11,7 +11,7 @@ public sealed class RenderModuleOrderTests : IDisposable
     private readonly RenderModule _module;
     private readonly Mesh _quad = new([new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)], [0, 1, 2]);
 
-    public RenderModuleOrderTests() => _module = _engine.AddRendering();
+    public RenderModuleOrderTests() => _module = _engine.GetOrAddModule<RenderModule>();
 
     public void Dispose() => _engine.Dispose();
 
@@ -89,7 +89,7 @@ public sealed class RenderModuleOrderTests : IDisposable
         try
         {
             using var engine = new EngineHost(new EngineOptions { LogToConsole = false, DataDir = dir });
-            var module = engine.AddRendering();
+            var module = engine.GetOrAddModule<RenderModule>();
             var none = module.Capture.Request("none.png");
             engine.Run(3);
             Assert.False(await none);

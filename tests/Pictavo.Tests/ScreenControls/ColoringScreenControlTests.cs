@@ -31,7 +31,7 @@ public sealed class HeldCaptureTests : IDisposable
     public void HoldingTheCaptureControl_RunsOneCaptureAfterAnother_AndReleasingStopsAfterTheRunInProgress()
     {
         _engine.LoadScene(ColoringBookScene.SceneName);
-        var tracker = ARTrackingModule.For(_engine);
+        var tracker = _engine.GetOrAddModule<ARTrackingModule>();
         var controller = _engine.FindObjectOfType<ARViewManagerLookupVornMultiTex>()!;
         var gui = _engine.CreateObject("GUIManager").AddComponent<GUIManager>();
         tracker.Aim(tracker.FindTarget("Klank")!);
@@ -68,7 +68,7 @@ public sealed class HeldCaptureTests : IDisposable
     public void TheRightsNotice_FollowsTheTrackingOfItsPage()
     {
         _engine.LoadScene(ColoringBookScene.SceneName);
-        var tracker = ARTrackingModule.For(_engine);
+        var tracker = _engine.GetOrAddModule<ARTrackingModule>();
         var notice = _engine.CreateObject("Rights notice");
         notice.SetActive(false);
         var page = tracker.FindTarget("Bluvo")!;
@@ -86,7 +86,7 @@ public sealed class HeldCaptureTests : IDisposable
     [Fact]
     public void AutoFocus_IsSetWhenTrackingStarts_AndAgainOnResume_UntilTheComponentIsDestroyed()
     {
-        var tracker = ARTrackingModule.For(_engine);
+        var tracker = _engine.GetOrAddModule<ARTrackingModule>();
         var focus = _engine.CreateObject("Focus").AddComponent<CameraAutoFocus>();
         _engine.Run(2);
         Assert.Equal(FocusMode.ContinuousAuto, tracker.FocusMode);

@@ -16,7 +16,7 @@ public sealed class ShareSheetTests : IDisposable
     public ShareSheetTests()
     {
         _engine = AppEngine.Create(new EngineOptions { DataDir = _dir, LogToConsole = false });
-        _sheet = ShareSheet.For(_engine);
+        _sheet = _engine.GetOrAddModule<ShareSheet>();
     }
 
     public void Dispose()
@@ -142,7 +142,7 @@ public sealed class ScreenshotSharingTests : IDisposable
         Assert.Equal(["main - -", "- logos -", "main - saving", "main - -"], states);
         Assert.Equal(["ShareScreenshot text=Look what I coloured"], _events);
         Assert.False(File.Exists(ScreenshotPath));
-        Assert.Empty(ShareSheet.For(_engine).SavedFiles);
+        Assert.Empty(_engine.GetOrAddModule<ShareSheet>().SavedFiles);
         Assert.True(_engine.Time.Now >= GeneralSharing.FileDeadlineSeconds);
     }
 
@@ -158,9 +158,9 @@ public sealed class ScreenshotSharingTests : IDisposable
     {
         File.WriteAllText(ScreenshotPath, "an earlier picture");
         Share(whileSaving: () => File.WriteAllText(ScreenshotPath, "this picture"));
-        var saved = Assert.Single(ShareSheet.For(_engine).SavedFiles);
+        var saved = Assert.Single(_engine.GetOrAddModule<ShareSheet>().SavedFiles);
         Assert.Equal("this picture", File.ReadAllText(saved));
-        Assert.True(ShareSheet.For(_engine).PanelVisible);
+        Assert.True(_engine.GetOrAddModule<ShareSheet>().PanelVisible);
         Assert.True(_engine.Time.Now < GeneralSharing.FileDeadlineSeconds);
     }
 
@@ -171,8 +171,8 @@ public sealed class ScreenshotSharingTests : IDisposable
         camera.Tag = Camera.MainCameraTag;
         camera.AddComponent<Camera>().TargetTexture = new RenderTexture(64, 36, 0);
         // The capture is encoded on a worker; give it real time between frames.
-        Share(whileSaving: () => _engine.Rendering()!.Capture.WaitForWrites(TimeSpan.FromSeconds(10)));
-        var saved = Assert.Single(ShareSheet.For(_engine).SavedFiles);
+        Share(whileSaving: () => _engine.Module<RenderModule>()!.Capture.WaitForWrites(TimeSpan.FromSeconds(10)));
+        var saved = Assert.Single(_engine.GetOrAddModule<ShareSheet>().SavedFiles);
         Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], File.ReadAllBytes(saved)[..4]);
     }
 }

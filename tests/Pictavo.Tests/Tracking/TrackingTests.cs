@@ -31,7 +31,7 @@ public sealed class TrackingTests
     public void ATarget_IsDetectedForOneFrame_ThenTracked_ThenLostAsTheDeviceTurnsAway()
     {
         using var engine = TestEngines.Create();
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         var target = AddTarget(engine, "page", Vector3.Zero);
         var rec = new Recorder();
         target.RegisterTrackableEventHandler(rec);
@@ -54,7 +54,7 @@ public sealed class TrackingTests
     public void ExtendedTracking_KeepsALostTarget_UntilTheDeviceIsFarAway()
     {
         using var engine = TestEngines.Create();
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         var target = AddTarget(engine, "card", Vector3.Zero, extended: true);
         var rec = new Recorder();
         target.RegisterTrackableEventHandler(rec);
@@ -81,7 +81,7 @@ public sealed class TrackingTests
     public void MaximumTargetsHint_LimitsHowManyAreFoundAtOnce(int hint, int expectedFound)
     {
         using var engine = TestEngines.Create();
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         Assert.True(tracker.SetMaxSimultaneousImageTargets(hint));
         var a = AddTarget(engine, "a", new Vector3(-0.13f, 0, 0));
         var b = AddTarget(engine, "b", new Vector3(0.13f, 0, 0));
@@ -97,7 +97,7 @@ public sealed class TrackingTests
     public void WithOneSlot_ThePageNearestTheMiddleWins_AndAimingAtAnotherMovesTheSlot()
     {
         using var engine = TestEngines.Create();
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         var pages = new[] { -0.26f, 0f, 0.26f }.Select((x, i) => AddTarget(engine, "p" + i, new Vector3(x, 0, 0))).ToArray();
         tracker.Device.Pivot = Vector3.Zero;
         tracker.Device.Pitch = 62;
@@ -115,7 +115,7 @@ public sealed class TrackingTests
     public void MaximumTargetsHint_OutsideOneToNine_IsRefused(int hint)
     {
         using var engine = TestEngines.Create();
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         Assert.False(tracker.SetMaxSimultaneousImageTargets(hint));
         Assert.Equal(1, tracker.MaxSimultaneousImageTargets);
     }
@@ -124,7 +124,7 @@ public sealed class TrackingTests
     public void ACardTakenOffTheTable_IsLost_AndTheFocusModeIsAccepted()
     {
         using var engine = TestEngines.Create();
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         var target = AddTarget(engine, "card", Vector3.Zero);
         tracker.Aim(target);
         engine.Run(2, 1 / 60f);
@@ -139,7 +139,7 @@ public sealed class TrackingTests
     public void ALeftAloneDevice_LiesStill_AndATremblingOneDoesNot()
     {
         using var engine = TestEngines.Create();
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         tracker.Device.Pitch = 90;
         engine.Run(5, 1 / 60f);
         var still = engine.Input.Acceleration;
@@ -160,7 +160,7 @@ public sealed class TrackingTests
     {
         using var engine = TestEngines.Create();
         engine.Screen.SetSize(sw, sh);
-        var rect = ARTrackingModule.For(engine).VideoBackgroundRect;
+        var rect = engine.GetOrAddModule<ARTrackingModule>().VideoBackgroundRect;
         Assert.Equal(x, rect.X, 2);
         Assert.Equal(y, rect.Y, 2);
         Assert.Equal(w, rect.Width, 2);
@@ -181,11 +181,11 @@ public sealed class TrackingTests
     public void TheMainCamera_FollowsTheDevice_AndCarriesTheVideoBackground()
     {
         using var engine = TestEngines.Create();
-        engine.AddRendering();
+        engine.GetOrAddModule<RenderModule>();
         var cam = engine.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
         var camera = cam.AddComponent<Camera>();
-        var tracker = ARTrackingModule.For(engine);
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         var target = AddTarget(engine, "page", Vector3.Zero);
         tracker.Aim(target);
         engine.Step(1 / 60f);

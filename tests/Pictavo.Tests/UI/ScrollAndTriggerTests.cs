@@ -132,7 +132,7 @@ public sealed class ScrollAndTriggerTests
         f.Tap(new Vector2(30, 720 - 200)); // elsewhere
         Assert.Equal(1, panel.Clicks);
         Assert.True(panel.PassesLastFrame >= 2);
-        var gui = ImmediateInterface.For(f.Engine);
+        var gui = f.Engine.GetOrAddModule<ImmediateInterface>();
         Assert.Contains(gui.Context.DrawCommands, c => c.Text == "clicks 1");
     }
 

@@ -12,7 +12,7 @@ internal sealed class UiFixture : IDisposable
 
     public UiFixture()
     {
-        Events = Engine.AddInterface();
+        Events = Engine.GetOrAddModule<EventSystem>();
         Engine.Step(1f / 60f);
     }
 

@@ -12,12 +12,12 @@ public sealed partial class UiOverlay : IEngineModule, IOverlayDrawer
     public void DrawOverlay(EngineHost engine)
     {
         if (!RaylibWindow.IsOpen && !ForceDraw) return;
-        if (EventSystem.Find(engine) is { } events)
+        if (engine.Module<EventSystem>() is { } events)
         {
             events.ApplyLayout();
             foreach (var canvas in events.Canvases) DrawCanvas(engine, canvas);
         }
-        if (engine.GetModule<ImmediateInterface>() is { } gui) DrawImmediate(engine, gui.Context.DrawCommands);
+        if (engine.Module<ImmediateInterface>() is { } gui) DrawImmediate(engine, gui.Context.DrawCommands);
     }
 
     /// <summary>Draw even when no player window is open (a test program with its own Raylib window).</summary>

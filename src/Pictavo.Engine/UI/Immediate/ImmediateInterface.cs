@@ -6,7 +6,7 @@ namespace Pictavo.Engine.UI.Immediate;
 /// Runs the engine's immediate-mode passes each frame: for each input event (press, drag, release, typed key) a
 /// layout pass then the event's pass, and last a layout pass and the repaint. Headless it runs the same passes.
 /// </summary>
-public sealed class ImmediateInterface : IEngineModule
+public sealed class ImmediateInterface : IEngineModule<ImmediateInterface>
 {
     private readonly EngineHost _engine;
     private bool _wasHeld;
@@ -17,13 +17,7 @@ public sealed class ImmediateInterface : IEngineModule
         Context = new GuiContext(engine);
     }
 
-    public static ImmediateInterface For(EngineHost engine)
-    {
-        if (engine.GetModule<ImmediateInterface>() is { } existing) return existing;
-        var module = new ImmediateInterface(engine);
-        engine.AddModule(module);
-        return module;
-    }
+    static ImmediateInterface IEngineModule<ImmediateInterface>.Create(EngineHost engine) => new(engine);
 
     public GuiContext Context { get; }
 

@@ -95,7 +95,7 @@ public sealed partial class ARTrackingModule
 
     private void EnsureHint()
     {
-        if (_hint.Alive() || _engine.GetModule<EventSystem>() == null) return;
+        if (_hint.Alive() || _engine.Module<EventSystem>() == null) return;
         var canvas = _engine.CreateCanvas("ARHint", sortingOrder: 900);
         var rect = canvas.CreateElement("Hint", 1240, 60);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0);

@@ -17,7 +17,7 @@ public enum FocusMode
 /// The simulated AR tracker of one engine: the table, the hand-held device, the camera feed and the state of
 /// every image target, updated each frame before the frame hooks.
 /// </summary>
-public sealed partial class ARTrackingModule : IEngineModule
+public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
 {
     public const int MaxTargetsLimit = 9;
 
@@ -37,15 +37,7 @@ public sealed partial class ARTrackingModule : IEngineModule
         engine.Input.AccelerometerProvider = () => Device.Accelerometer;
     }
 
-    /// <summary>The engine's tracker, made on first use.</summary>
-    public static ARTrackingModule For(EngineHost engine)
-    {
-        var module = engine.GetModule<ARTrackingModule>();
-        if (module != null) return module;
-        module = new ARTrackingModule(engine);
-        engine.AddModule(module);
-        return module;
-    }
+    static ARTrackingModule IEngineModule<ARTrackingModule>.Create(EngineHost engine) => new(engine);
 
     public ARDevice Device { get; }
     public FeedRenderer Feed { get; }

@@ -115,11 +115,11 @@ public sealed class ImageTargetBehaviour : Behaviour
         }
     }
 
-    protected override void OnEnable() => ARTrackingModule.For(Engine).Register(this);
+    protected override void OnEnable() => Engine.GetOrAddModule<ARTrackingModule>().Register(this);
 
     protected override void OnDisable()
     {
-        ARTrackingModule.For(Engine).Unregister(this);
+        Engine.GetOrAddModule<ARTrackingModule>().Unregister(this);
         // A target whose object goes away is no longer seen; at shutdown nobody needs telling.
         if (!Engine.HasQuit) SetStatus(TrackingStatus.NoPose);
     }

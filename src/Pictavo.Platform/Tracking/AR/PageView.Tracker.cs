@@ -40,7 +40,7 @@ public sealed partial class ARTrackingModule
     public bool OpenPageView()
     {
         if (PageView != null) return true;
-        if (EventSystem.Find(_engine) == null)
+        if (_engine.Module<EventSystem>() == null)
         {
             _engine.Log.Warning("The page view needs the interface toolkit; it is not set up in this engine.");
             return false;

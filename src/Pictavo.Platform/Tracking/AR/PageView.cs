@@ -141,7 +141,7 @@ public sealed partial class PageView : Behaviour
         foreach (var touch in Input.Touches)
         {
             if (touch.FingerId != 0) continue;
-            if (touch.Phase == TouchPhase.Began && _pathField.Alive() && EventSystem.Find(Engine)?.Raycast(touch.Position)?.SceneObject != _pathField!.SceneObject)
+            if (touch.Phase == TouchPhase.Began && _pathField.Alive() && Engine.Module<EventSystem>()?.Raycast(touch.Position)?.SceneObject != _pathField!.SceneObject)
                 _pathField.Focused = false;
             Paint(touch);
         }
@@ -170,7 +170,7 @@ public sealed partial class PageView : Behaviour
             case TouchPhase.Began:
                 _lastStrokeUv = null;
                 // Only a press that lands on the page itself paints, never one through a button.
-                if (EventSystem.Find(Engine)?.Raycast(touch.Position) != PageImage || PageUv(touch.Position) is not { } uv) return;
+                if (Engine.Module<EventSystem>()?.Raycast(touch.Position) != PageImage || PageUv(touch.Position) is not { } uv) return;
                 if (Tool == PageTool.Bucket)
                 {
                     Page.Fill(uv, Crayon.Color);
