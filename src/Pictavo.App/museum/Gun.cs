@@ -164,7 +164,8 @@ public sealed class Gun : Behaviour
                 float hue = Random.Value;
                 float saturation = colorSaturation.random;
                 float value = colorValue.random;
-                color = Color.FromHsv(hue, saturation, value);
+                // The hue is drawn in 0..1; the engine's colours take it in degrees.
+                color = Color.FromHsv(hue * 360f, saturation, value);
             }
             ShootRay(r, color);
         }

@@ -103,7 +103,7 @@ public sealed class PaintColliderHue : PaintCollider
     protected override void OnStart()
     {
         base.OnStart();
-        hueValue = hue.ToHsv().H;
+        hueValue = hue.ToHsv().H / 360f;
         if (SharedOf(renderer) is { } m)
         {
             m.SetFloat(HueProperty, hueValue);
@@ -138,7 +138,7 @@ public sealed class PaintColliderMultiple : PaintCollider
     protected override void OnStart()
     {
         base.OnStart();
-        hueValue = hue.ToHsv().H;
+        hueValue = hue.ToHsv().H / 360f;
         foreach (var r in renderers)
         {
             if (SharedOf(r) is not { } m) continue;
