@@ -35,7 +35,7 @@ public sealed class MuseumScriptCommands(EngineHost engine) : IEngineModule<Muse
         if (gun.ShotsFired == before)
         {
             string at = $"{F(topLeft.X)} {F(topLeft.Y)}";
-            throw new ScriptException(cooling || gun.IsShooting ? $"cooling down (no shot at {at})" : $"nothing paintable at {at}");
+            throw new ScriptException(cooling ? $"cooling down (no shot at {at})" : $"nothing paintable at {at}");
         }
         var bullet = gun.LastMainBullet!;
         string name = gun.LastTarget?.Name ?? "?";

@@ -23,11 +23,31 @@ internal sealed class MuseumFixture : IDisposable
 
     public ScriptRunner RunScript(string script, float frameDuration = 1f / 60f, int maxFrames = 6000)
     {
-        var runner = new ScriptRunner(Engine, script, "test.txt", DataDir, Engine.SimulatedInput);
-        HeadlessHost.Run(Engine, maxFrames, frameDuration, null, runner);
+        var runner = TryScript(script, frameDuration, maxFrames);
         Assert.True(runner.State == ScriptRunner.RunState.Done, runner.FailureReason);
         return runner;
     }
+
+    /// <summary>Runs a script that may fail; the runner says how it ended.</summary>
+    public ScriptRunner TryScript(string script, float frameDuration = 1f / 60f, int maxFrames = 6000)
+    {
+        var runner = new ScriptRunner(Engine, script, "test.txt", DataDir, Engine.SimulatedInput);
+        HeadlessHost.Run(Engine, maxFrames, frameDuration, null, runner);
+        return runner;
+    }
+
+    public void Step(float seconds) => Engine.Run(Math.Max(1, (int)MathF.Round(seconds * 60)), 1f / 60f);
+
+    public T Find<T>() where T : class => Engine.FindObjectOfType<T>(includeInactive: true) ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name}");
+
+    public SceneObject Object(string name) => Engine.FindObjectIncludingInactive(name) ?? throw new Xunit.Sdk.XunitException($"no object '{name}'");
+
+    /// <summary>Where a world point shows, in pixels from the bottom-left.</summary>
+    public System.Numerics.Vector3 ScreenOf(System.Numerics.Vector3 world) => Camera.Main(Engine)!.WorldToScreenPoint(world);
+
+    /// <summary>Where a point of the print (U, V from its top-left) shows, in pixels from the bottom-left.</summary>
+    public System.Numerics.Vector3 ScreenOfPrint(float u, float v) =>
+        ScreenOf(Pictavo.Content.Museum.PortraitLayout.Local(new System.Numerics.Vector2(u, v)));
 
     /// <summary>The last logged line that starts with <paramref name="prefix"/>.</summary>
     public string LastLine(string prefix) =>
