@@ -3,9 +3,9 @@ using Pictavo.Engine;
 using Pictavo.Engine.Physics;
 using Pictavo.Engine.Rendering;
 using Pictavo.Platform.Deformation;
-using Pictavo.Tests.Core;
+using Pictavo.Tests.Engine.Core;
 
-namespace Pictavo.Tests.Deformation;
+namespace Pictavo.Tests.Platform.Deformation;
 
 /// <summary>The engine pieces deformers rely on: in-place vertex updates and the nearest texture coordinate.</summary>
 public sealed class DeformedMeshEngineTests
