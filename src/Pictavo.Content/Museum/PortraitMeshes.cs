@@ -8,7 +8,12 @@ namespace Pictavo.Content.Museum;
 /// <summary>The painting's 3D parts, in metres, each standing on the paper (y = 0 at its base).</summary>
 public static class PortraitMeshes
 {
-    private static readonly Lazy<Mesh> UnitSphere = new(() => GalleryMeshes.Sphere(0.5f, 24, 12));
+    // Plain arrays, so no engine mesh outlives its engine in a static field.
+    private static readonly Lazy<(Vector3[] Vertices, int[] Triangles, Vector2[] Uv)> UnitSphere = new(() =>
+    {
+        var sphere = GalleryMeshes.Sphere(0.5f, 24, 12);
+        return (sphere.Vertices, sphere.Triangles, sphere.Uv);
+    });
 
     /// <summary>The canvas: a quad over the whole print, facing up, u = U and v = 1 - V of the print.</summary>
     public static Mesh Canvas()
@@ -33,8 +38,7 @@ public static class PortraitMeshes
     {
         var unit = UnitSphere.Value;
         var v = unit.Vertices.Select(p => centre + p * 2 * radii).ToArray();
-        var mesh = new Mesh(v, unit.Triangles, unit.Uv) { Name = "Ellipsoid" };
-        return mesh;
+        return new Mesh(v, unit.Triangles, unit.Uv) { Name = "Ellipsoid" };
     }
 
     /// <summary>One mesh of all the given meshes' triangles.</summary>

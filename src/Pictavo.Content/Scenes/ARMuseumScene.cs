@@ -108,14 +108,14 @@ public sealed class ARMuseumScene : ISceneBuilder
         const float ahead = 0.06f;
         muzzle.Transform.LocalPosition = new Vector3(0, -MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2) * ahead * 0.9f, ahead);
 
-        var splashes = DataAsset.Create<ObjectRecyclerPool>(engine, "SplashPool");
-        var bullets = DataAsset.Create<ObjectRecyclerPool>(engine, "BulletPool");
+        var splashes = engine.Assets.GetOrCreate("museum/splash-pool", e => DataAsset.Create<ObjectRecyclerPool>(e, "SplashPool"));
+        var bullets = engine.Assets.GetOrCreate("museum/bullet-pool", e => DataAsset.Create<ObjectRecyclerPool>(e, "BulletPool"));
         var gun = o.AddComponent<Gun>();
         gun.analyticsProjectName = AnalyticsProject;
         gun.muzzle = muzzle.Transform;
         gun.shootAudio = Event(engine, "GunShot", SoundLibrary.GunShot);
         gun.bulletPool = bullets;
-        gun.bulletTemplate = BulletTemplate(engine, splashes);
+        gun.bulletTemplate = engine.Assets.GetOrCreate("museum/bullet", e => BulletTemplate(e, splashes));
         gun.bulletSpeed = 2f;
         gun.bulletSize = 0.01f;
         gun.nBullets = 3;
@@ -144,7 +144,7 @@ public sealed class ARMuseumScene : ISceneBuilder
         sphere.IsTrigger = true;
         var bullet = t.AddComponent<Bullet>();
         bullet.fxPool = splashes;
-        bullet.splashTemplate = SplashTemplate(engine);
+        bullet.splashTemplate = engine.Assets.GetOrCreate("museum/splash", SplashTemplate);
         return t;
     }
 
