@@ -67,6 +67,7 @@ public sealed class Gun : Behaviour
     protected override void Start()
     {
         if (string.IsNullOrEmpty(analyticsProjectName)) Log.Error(NoProjectNameMessage, this);
+        if (GetComponent<Swipes>() == null) Log.Error($"Gun on '{Name}': no Swipes on the same object; taps and drags do nothing.", this);
         m_AudioSource = GetComponent<AudioSource>();
         waitForCooldown = Wait.Seconds(shootCooldown);
         _cooldownFor = shootCooldown;

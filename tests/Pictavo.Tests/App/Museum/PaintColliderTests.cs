@@ -175,3 +175,33 @@ public sealed class PaintColliderTests : IDisposable
         Assert.All(source.GetPixels32(), p => Assert.Equal(Color32.White, p));
     }
 }
+
+public sealed class PaintColliderScrapTests : IDisposable
+{
+    private readonly MuseumTestScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    [Theory]
+    [InlineData("multiple", "PaintColliderMultiple on 'Part': no renderers to repaint")]
+    [InlineData("sprites", "PaintColliderSprites on 'Part': no next sprite")]
+    [InlineData("decal", "PaintColliderDecal on 'Part': no splash masks")]
+    public void APartMissingARequiredPiece_LogsOneErrorNamingIt_AndIgnoresHits(string kind, string message)
+    {
+        var o = _scene.Inactive("Part");
+        o.AddComponent<SpriteRenderer>();
+        PaintCollider part = kind switch
+        {
+            "multiple" => o.AddComponent<PaintColliderMultiple>(),
+            "sprites" => o.AddComponent<PaintColliderSprites>(),
+            _ => o.AddComponent<PaintColliderDecal>(),
+        };
+        o.SetActive(true);
+        _scene.Run(0.05f);
+        part.Colorize(Color.White, Vector3.Zero);
+        _scene.Run(1f);
+        var error = Assert.Single(_scene.Engine.Log.Captured, e => e.Level >= LogLevel.Error);
+        Assert.StartsWith(message, error.Message);
+        Assert.True(o.ActiveSelf);
+    }
+}
