@@ -116,7 +116,7 @@ internal sealed class PaintingParts(Scene scene, Transform target, AudioEvent sp
         var o = Part("Nose", PortraitLayout.Local(PortraitLayout.NoseTop, PaperLift) - new Vector3(0, 0, PortraitLayout.NoseLength / 2));
         var mesh = PortraitMeshes.Nose();
         Solid(o, mesh, Lit("Nose", new Color(0.88f, 0.66f, 0.54f)));
-        o.AddComponent<MeshCollider>().Mesh = mesh;
+        DeformingCollider(o, mesh);
         var stretch = o.AddComponent<StretchDeformer>();
         stretch.Axis = DeformAxis.Z;
         // It lengthens downwards from the bridge.
@@ -135,7 +135,7 @@ internal sealed class PaintingParts(Scene scene, Transform target, AudioEvent sp
         var o = Part("Mouth", PortraitLayout.Local(PortraitLayout.Mouth, PaperLift));
         var mesh = PortraitMeshes.Mouth();
         Solid(o, mesh, Lit("Mouth", new Color(0.78f, 0.22f, 0.26f)));
-        o.AddComponent<MeshCollider>().Mesh = mesh;
+        DeformingCollider(o, mesh);
         var bend = o.AddComponent<BendDeformer>();
         bend.Axis = DeformAxis.X;
         bend.Towards = DeformAxis.Z;
@@ -147,6 +147,17 @@ internal sealed class PaintingParts(Scene scene, Transform target, AudioEvent sp
         drag.maxAmount = 70;
         Whoosh(drag);
         Splat(o.AddComponent<PaintColliderColor>());
+    }
+
+    /// <summary>
+    /// A mesh collider for a part that deforms while dragged. Rays test its real triangles; for contacts it is one
+    /// convex shape, so rebuilding it frame after frame stays cheap for the physics world.
+    /// </summary>
+    private static void DeformingCollider(SceneObject o, Mesh mesh)
+    {
+        var collider = o.AddComponent<MeshCollider>();
+        collider.Mesh = mesh;
+        collider.Convex = true;
     }
 
     private void BuildEyes()
