@@ -1,6 +1,6 @@
 namespace Pictavo.Engine.Hosting;
 
-/// <summary>How a backend runs an engine's frames (<see cref="EngineHost.Run"/>).</summary>
+/// <summary>How a backend runs an engine's frames (<see cref="EngineHost.Run(RunOptions)"/>).</summary>
 public sealed record RunOptions
 {
     /// <summary>The window's title.</summary>

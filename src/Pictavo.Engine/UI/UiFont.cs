@@ -13,6 +13,7 @@ public sealed class UiFont
     private readonly Dictionary<int, float> _advances;
     private readonly float _fallbackAdvance;
 
+    /// <param name="path">The TTF file; none for a fixed metric.</param>
     /// <param name="advances">Advance in pixels at <see cref="BaseSize"/> by codepoint.</param>
     /// <param name="fallbackAdvance">Advance of characters the font has no glyph for.</param>
     internal UiFont(string? path, Dictionary<int, float> advances, float fallbackAdvance)
