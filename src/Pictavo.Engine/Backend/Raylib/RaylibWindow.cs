@@ -18,6 +18,7 @@ public sealed class RaylibWindow : IBackend
     private GpuResources? _gpu;
     private RaylibRenderBackend? _renderer;
     private UiOverlay? _interface;
+    private EngineHost? _owner;
 
     public RaylibWindow() => _input = new RaylibInputSource(() => IsOpen);
 
@@ -42,7 +43,10 @@ public sealed class RaylibWindow : IBackend
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
-        if (engine.Backend != this) throw new InvalidOperationException("A window runs only the engine it belongs to.");
+        // Options copied with "with" can hand one window to two engines; it stays with the first.
+        if (engine.Backend != this || (_owner != null && _owner != engine))
+            throw new InvalidOperationException("A window runs only the engine it belongs to.");
+        _owner = engine;
         if (RL.IsWindowReady()) throw new InvalidOperationException("Another window is open in this process; Raylib has one at a time.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
