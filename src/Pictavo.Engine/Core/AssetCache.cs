@@ -39,7 +39,8 @@ public sealed class AssetCache
 
     /// <summary>
     /// The asset under <paramref name="key"/>, made by <paramref name="create"/> (given this cache's engine) the first
-    /// time it is asked for. A creator may ask for other keys, never for its own.
+    /// time it is asked for. A creator may ask for other keys, never for its own. A <see cref="DataAsset"/> the creator
+    /// made without an engine is loaded into this one.
     /// </summary>
     public T GetOrCreate<T>(string key, Func<EngineHost, T> create) where T : class
     {
@@ -53,6 +54,8 @@ public sealed class AssetCache
         finally { _creating.Remove(key); }
         if (made is null) throw new InvalidOperationException($"The creator of asset '{key}' returned nothing.");
         CheckOwner(key, made);
+        // A data asset made with its data (new T { ... }) is loaded here, so its enable hook sees that data.
+        if (made is DataAsset { Engine: null } asset) asset.Load(_engine);
         _entries.Add(key, made);
         return made;
     }

@@ -11,7 +11,12 @@ public sealed class SceneBuildingTests
         public void Dispose() => Disposed = true;
     }
 
-    private sealed class Settings : DataAsset;
+    private sealed class Settings : DataAsset
+    {
+        public int Value;
+        public int ValueWhenEnabled = -1;
+        protected override void OnEnable() => ValueWhenEnabled = Value;
+    }
 
     [Fact]
     public void Add_OnAnActiveObject_RunsTheHooksAfterTheInitializerSetItsData()
@@ -101,6 +106,16 @@ public sealed class SceneBuildingTests
         // A failed creation leaves nothing behind, so the key can be made later.
         Assert.Equal(["test/list"], engine.Assets.Keys);
         Assert.Equal("made", engine.Assets.GetOrCreate("test/self", () => "made"));
+    }
+
+    [Fact]
+    public void GetOrCreate_OfADataAssetMadeWithItsData_LoadsItIntoTheEngine_AfterTheDataIsSet()
+    {
+        using var engine = TestEngines.Create();
+        var settings = engine.Assets.GetOrCreate("test/settings", () => new Settings { Name = "settings", Value = 7 });
+        Assert.Same(engine, settings.Engine);
+        Assert.Equal(7, settings.ValueWhenEnabled);
+        Assert.Same(settings, Assert.Single(engine.LoadedAssets<Settings>()));
     }
 
     [Fact]
