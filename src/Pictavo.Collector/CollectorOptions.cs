@@ -36,6 +36,9 @@ public sealed class CollectorOptions
     /// <summary>Sessions of the dashboard last this long without use.</summary>
     public int SessionHours { get; set; } = 12;
 
+    /// <summary>The clock of arrivals and of the pages; tests and replays set their own.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
     public string ResolveDataDir()
     {
         if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);

@@ -63,7 +63,7 @@ internal static class Charts
     /// <summary>Each group's mean with its 95 % interval, per toy.</summary>
     public static string Means(string id, string title, IReadOnlyList<(string Toy, (double Mean, double Half, long N)? Shown, (double Mean, double Half, long N)? Hidden)> toys)
     {
-        const int width = 620, left = 110, row = 44, top = 40;
+        const int width = 720, left = 110, row = 44, top = 40;
         int height = top + Math.Max(1, toys.Count) * row + 20;
         double max = 1;
         foreach (var t in toys)

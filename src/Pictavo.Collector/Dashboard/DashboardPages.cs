@@ -77,8 +77,7 @@ internal sealed class DashboardView(IEventStore store, CollectorOptions options)
     private readonly TimeZoneInfo _zone = options.ResolveTimeZone();
     private readonly (TimeSpan Open, TimeSpan Close) _hours = options.ResolveOpeningHours();
 
-    /// <summary>The clock the pages read; tests set it.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    private DateTime UtcNow() => options.UtcNow();
 
     private DateTime Local(DateTime utc) => TimeZoneInfo.ConvertTimeFromUtc(utc, _zone);
 
@@ -247,7 +246,7 @@ internal sealed class DashboardView(IEventStore store, CollectorOptions options)
         var names = kiosks.ToDictionary(k => k.Device, k => k.TokenName);
         foreach (var r in rows)
             body.Append($"<tr><td>{Local(r.Time):yyyy-MM-dd HH:mm:ss}</td><td>{H(names.GetValueOrDefault(r.Device, ""))} <code>{H(Short(r.Device))}</code></td>"
-                + $"<td>{H(r.Scene)}</td><td class=\"name\">{H(r.Kind == "property" ? "property " + r.Name : r.Name)}</td><td><code>{H(r.Params)}</code></td></tr>");
+                + $"<td>{H(r.Scene)}</td><td class=\"name\">{H(r.Kind == "property" ? "property " + r.Name : r.Name)}</td><td><code>{H(Readable(r.Params))}</code></td></tr>");
         body.Append("</table>");
         return Html.Page("Raw events", "/events", body.ToString(), clock.Elapsed.TotalMilliseconds);
     }
@@ -290,6 +289,24 @@ internal sealed class DashboardView(IEventStore store, CollectorOptions options)
         }
         string? Text(string key) => string.IsNullOrWhiteSpace(q[key]) ? null : q[key].ToString().Trim();
         return (new EventFilter(Text("kiosk"), Text("scene"), Text("event"), Time("from"), Time("to")), problem);
+    }
+
+    /// <summary>Parameters as "name=value" pairs, the event's own name left out; the stored JSON when it is not that shape.</summary>
+    internal static string Readable(string json)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind == System.Text.Json.JsonValueKind.String) return root.GetString()!;
+            return string.Join("  ", root.EnumerateArray()
+                .Where(p => p.GetProperty("name").GetString() != "eventName")
+                .Select(p => $"{p.GetProperty("name").GetString()}={(p.GetProperty("value") is { ValueKind: System.Text.Json.JsonValueKind.String } v ? v.GetString() : p.GetProperty("value").GetRawText())}"));
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException)
+        {
+            return json;
+        }
     }
 
     private static string Short(string device) => device.Length > 12 ? device[..12] : device;

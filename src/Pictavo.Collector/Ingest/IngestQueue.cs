@@ -30,8 +30,11 @@ public sealed class IngestQueue : IAsyncDisposable
     private readonly int _maxRowsPerCommit;
     private readonly Task _writer;
 
-    public IngestQueue(IEventStore store, ILogger log, int maxPendingBatches, int maxRowsPerCommit = 20_000)
+    private readonly Func<DateTime> _clock;
+
+    public IngestQueue(IEventStore store, ILogger log, int maxPendingBatches, Func<DateTime>? clock = null, int maxRowsPerCommit = 20_000)
     {
+        _clock = clock ?? (() => DateTime.UtcNow);
         _store = store;
         _log = log;
         _maxRowsPerCommit = maxRowsPerCommit;
@@ -73,7 +76,7 @@ public sealed class IngestQueue : IAsyncDisposable
         var before = _kiosks.ToDictionary(k => k.Key, k => (k.Value.Session, k.Value.Scene, k.Value.LastEvent, k.Value.LastSeq));
         try
         {
-            var now = DateTime.UtcNow;
+            var now = _clock();
             var all = new List<EventRow>();
             var seen = new Dictionary<string, KioskRow>();
             foreach (var p in group)
