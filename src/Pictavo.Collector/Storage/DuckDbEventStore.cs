@@ -21,8 +21,8 @@ public sealed class DuckDbEventStore(string path) : SqlEventStore
     protected override void CreateStaging(DbConnection writer) =>
         Execute(writer, null, $"CREATE TEMP TABLE staging AS SELECT {EventColumns} FROM events WHERE FALSE");
 
-    protected override void CopyToStaging(DbConnection writer, DbTransaction tx, IReadOnlyList<EventRow> rows, DateTime received) =>
-        Append((DuckDBConnection)writer, "staging", rows, received);
+    protected override void BulkCopy(DbConnection writer, DbTransaction tx, string table, IReadOnlyList<EventRow> rows, DateTime received) =>
+        Append((DuckDBConnection)writer, table, rows, received);
 
     /// <summary>Appends rows to a table shaped like events through the driver's appender.</summary>
     internal static void Append(DuckDBConnection c, string table, IReadOnlyList<EventRow> rows, DateTime received)

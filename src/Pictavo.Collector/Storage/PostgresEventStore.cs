@@ -19,8 +19,8 @@ public sealed class PostgresEventStore : SqlEventStore
     protected override void CreateStaging(DbConnection writer) =>
         Execute(writer, null, "CREATE TEMP TABLE staging (LIKE events INCLUDING DEFAULTS)");
 
-    protected override void CopyToStaging(DbConnection writer, DbTransaction tx, IReadOnlyList<EventRow> rows, DateTime received) =>
-        Copy((NpgsqlConnection)writer, "staging", rows, received);
+    protected override void BulkCopy(DbConnection writer, DbTransaction tx, string table, IReadOnlyList<EventRow> rows, DateTime received) =>
+        Copy((NpgsqlConnection)writer, table, rows, received);
 
     /// <summary>Copies rows into a table shaped like events by binary COPY.</summary>
     internal static void Copy(NpgsqlConnection c, string table, IReadOnlyList<EventRow> rows, DateTime received)

@@ -48,8 +48,8 @@ public abstract class SqlEventStore : IEventStore
     /// <summary>Creates the writer's temporary staging table, shaped like events.</summary>
     protected abstract void CreateStaging(DbConnection writer);
 
-    /// <summary>Copies the rows into the staging table by the driver's bulk path, inside <paramref name="tx"/>.</summary>
-    protected abstract void CopyToStaging(DbConnection writer, DbTransaction tx, IReadOnlyList<EventRow> rows, DateTime received);
+    /// <summary>Copies the rows into a table shaped like events by the driver's bulk path, inside <paramref name="tx"/>.</summary>
+    protected abstract void BulkCopy(DbConnection writer, DbTransaction tx, string table, IReadOnlyList<EventRow> rows, DateTime received);
 
     public void Open()
     {
@@ -74,26 +74,72 @@ public abstract class SqlEventStore : IEventStore
     public int Store(IReadOnlyList<EventRow> rows, IReadOnlyList<KioskRow> kiosks, DateTime receivedUtc)
     {
         var c = _writer ?? throw new InvalidOperationException("The store is not open.");
-        using var tx = c.BeginTransaction();
-        int stored = 0;
-        if (rows.Count > 0)
+        var tx = c.BeginTransaction();
+        try
         {
-            CopyToStaging(c, tx, rows, receivedUtc);
-            stored = Execute(c, tx, $"INSERT INTO events ({EventColumns}) SELECT DISTINCT ON (device, session, seq) {EventColumns} FROM staging ON CONFLICT DO NOTHING");
-            Execute(c, tx, "DELETE FROM staging");
+            int stored = 0;
+            if (rows.Count > 0 && !HasRepeats(rows))
+            {
+                // Most batches are new: copy them straight in. A resend breaks the key and takes the slower way below.
+                try
+                {
+                    BulkCopy(c, tx, "events", rows, receivedUtc);
+                    stored = rows.Count;
+                }
+                catch (DbException)
+                {
+                    tx.Rollback();
+                    tx.Dispose();
+                    tx = c.BeginTransaction();
+                    stored = -1;
+                }
+            }
+            else if (rows.Count > 0) stored = -1;
+            if (stored < 0)
+            {
+                BulkCopy(c, tx, "staging", rows, receivedUtc);
+                stored = Execute(c, tx, $"INSERT INTO events ({EventColumns}) SELECT DISTINCT ON (device, session, seq) {EventColumns} FROM staging ON CONFLICT DO NOTHING");
+                Execute(c, tx, "DELETE FROM staging");
+            }
+            UpsertKiosks(c, tx, kiosks);
+            tx.Commit();
+            return stored;
         }
-        foreach (var k in kiosks)
+        finally
         {
-            Execute(c, tx, """
+            tx.Dispose();
+        }
+    }
+
+    private static bool HasRepeats(IReadOnlyList<EventRow> rows)
+    {
+        var seen = new HashSet<(string, string, long)>(rows.Count);
+        foreach (var r in rows)
+            if (!seen.Add((r.Device, r.Session, r.Seq))) return true;
+        return false;
+    }
+
+    private static void UpsertKiosks(DbConnection c, DbTransaction tx, IReadOnlyList<KioskRow> kiosks)
+    {
+        if (kiosks.Count > 0)
+        {
+            // One statement for all kiosks of the commit: a statement per kiosk costs more than the events themselves.
+            var values = new List<string>(kiosks.Count);
+            var args = new List<object?>(kiosks.Count * 6);
+            foreach (var k in kiosks)
+            {
+                int n = args.Count;
+                values.Add($"(${n + 1}, ${n + 2}, ${n + 2}, ${n + 3}, ${n + 4}, ${n + 5}, ${n + 6}, ${n + 7})");
+                args.AddRange([k.Device, Db(k.LastSeen), Db(k.LastEventTime), k.AppVersion, k.TokenName, k.CurrentSession, k.CurrentScene]);
+            }
+            Execute(c, tx, $"""
                 INSERT INTO kiosks (device, first_seen, last_seen, last_event, app_version, token_name, current_session, current_scene)
-                VALUES ($1, $2, $2, $3, $4, $5, $6, $7)
+                VALUES {string.Join(", ", values)}
                 ON CONFLICT (device) DO UPDATE SET last_seen = excluded.last_seen,
                     last_event = greatest(kiosks.last_event, excluded.last_event), app_version = excluded.app_version,
                     token_name = excluded.token_name, current_session = excluded.current_session, current_scene = excluded.current_scene
-                """, k.Device, Db(k.LastSeen), Db(k.LastEventTime), k.AppVersion, k.TokenName, k.CurrentSession, k.CurrentScene);
+                """, args.ToArray());
         }
-        tx.Commit();
-        return stored;
     }
 
     public IReadOnlyList<KioskRow> Kiosks() =>
