@@ -35,7 +35,7 @@ public static class CollectorApp
             ? new DuckDbEventStore(Path.Combine(dataDir, "events.duckdb"))
             : new PostgresEventStore(options.PostgreSql);
         store.Open();
-        var queue = new IngestQueue(store, log, options.MaxPendingBatches, options.UtcNow);
+        var queue = new IngestQueue(store, log, options.MaxPendingBatches, options.UtcNow, options.CaptureButtons);
         var tokens = new KioskTokens(options.Kiosks, log);
         var sessions = new OperatorSessions(TimeSpan.FromHours(Math.Max(1, options.SessionHours)));
         app.Lifetime.ApplicationStopped.Register(() =>

@@ -54,6 +54,7 @@ public sealed class DashboardBrowserTests
         await using var browser = await playwright.Chromium.LaunchAsync(new() { ExecutablePath = ChromiumFactAttribute.Executable, Headless = true, Args = ["--no-sandbox"] });
         var context = await browser.NewContextAsync(new() { ViewportSize = new() { Width = 1280, Height = 900 }, AcceptDownloads = true });
         var page = await context.NewPageAsync();
+        page.SetDefaultTimeout(5000);
         Directory.CreateDirectory(ScreenshotFolder);
 
         await page.GotoAsync(collector.Url + "/demos");

@@ -88,7 +88,7 @@ public sealed class IngestTests
         public ManualResetEventSlim Entered { get; } = new(false);
         public string Kind => "gated";
         public void Open() { }
-        public int Store(IReadOnlyList<EventRow> rows, IReadOnlyList<KioskRow> kiosks, DateTime receivedUtc)
+        public int Store(IReadOnlyList<EventRow> rows, IReadOnlyList<KioskRow> kiosks, DateTime receivedUtc, Func<IEnumerable<EventRow>, IReadOnlyList<SceneHour>> hoursOf)
         {
             Entered.Set();
             gate.Wait();
@@ -97,8 +97,8 @@ public sealed class IngestTests
         public IReadOnlyList<KioskRow> Kiosks() => [];
         public long CountEvents() => 0;
         public IReadOnlyDictionary<string, long> EventsPerDevice(DateTime fromUtc, DateTime toUtc) => new Dictionary<string, long>();
-        public IReadOnlyList<Storage.DemoFigures> Demos(DateTime fromUtc, DateTime toUtc, IReadOnlyCollection<string> captureButtons) => [];
-        public IReadOnlyList<Storage.HourFigures> Hours(DateTime fromUtc, DateTime toUtc, TimeSpan utcOffset, IReadOnlyCollection<string> captureButtons) => [];
+        public IReadOnlyList<Storage.DemoFigures> Demos(DateTime fromUtc, DateTime toUtc) => [];
+        public IReadOnlyList<Storage.HourFigures> Hours(DateTime fromUtc, DateTime toUtc, TimeSpan utcOffset) => [];
         public IReadOnlyList<Storage.GroupScores> Experiment(DateTime fromUtc, DateTime toUtc) => [];
         public IReadOnlyList<EventRow> Events(Storage.EventFilter filter, int limit) => [];
         public IEnumerable<EventRow> ExportEvents(Storage.EventFilter filter) => [];

@@ -135,15 +135,18 @@ public abstract class StoreContract
         Assert.Equal(HttpStatusCode.OK, (await collector.Post(Lines.Batch(a.Take(4)))).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await collector.Post(Lines.Batch(a.Skip(4)))).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await collector.Post(Lines.Batch(b), TestCollector.Token + "-2")).StatusCode);
+        // Resent, whole and in other cuts: no figure counts anything twice.
+        Assert.Equal(HttpStatusCode.OK, (await collector.Post(Lines.Batch(a))).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await collector.Post(Lines.Batch(b.Take(2)), TestCollector.Token + "-2")).StatusCode);
 
         using var store = Reader(collector);
         var day = (t.Date, t.Date.AddDays(1));
-        var demos = store.Demos(day.Item1, day.Item2, ["ScanButton"]).ToDictionary(d => d.Scene);
+        var demos = store.Demos(day.Item1, day.Item2).ToDictionary(d => d.Scene);
         Assert.Equal(new DemoFigures("ColoringBook", 2, 120, 1, 1, 1), demos["ColoringBook"]);
         // The Quillstone visit on kiosk a lasts until the next scene, an hour later, and counts the longest visit.
         Assert.Equal(new DemoFigures("Quillstone", 2, SqlEventStore.LongestVisit.TotalSeconds, 0, 0, 0), demos["Quillstone"]);
 
-        var hours = store.Hours(day.Item1, day.Item2, TimeSpan.FromHours(2), ["ScanButton"]);
+        var hours = store.Hours(day.Item1, day.Item2, TimeSpan.FromHours(2));
         Assert.Equal(24, hours.Count);
         Assert.Equal(new HourFigures(12, 3, 1, 1, 1), hours[12]);
         Assert.Equal(new HourFigures(13, 1, 0, 0, 0), hours[13]);

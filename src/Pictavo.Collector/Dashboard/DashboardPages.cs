@@ -135,8 +135,8 @@ internal sealed class DashboardView(IEventStore store, CollectorOptions options)
     {
         var clock = Stopwatch.StartNew();
         var (from, to) = Period(days);
-        var demos = store.Demos(from, to, options.CaptureButtons);
-        var hours = store.Hours(from, to, _zone.GetUtcOffset(UtcNow()), options.CaptureButtons);
+        var demos = store.Demos(from, to);
+        var hours = store.Hours(from, to, _zone.GetUtcOffset(UtcNow()));
         var body = new StringBuilder(PeriodLinks("/demos", days));
         body.Append("<table id=\"demos\"><tr><th>Scene</th><th>Visits</th><th>Time spent</th><th>Per visit</th><th>Scans</th><th>Captures</th><th>Shares</th></tr>");
         foreach (var d in demos)
@@ -144,7 +144,7 @@ internal sealed class DashboardView(IEventStore store, CollectorOptions options)
                 + $"<td class=\"n\">{(d.Visits > 0 ? N(d.SecondsSpent / d.Visits, 0) + " s" : "–")}</td><td class=\"n scans\">{N(d.Scans)}</td>"
                 + $"<td class=\"n captures\">{N(d.Captures)}</td><td class=\"n shares\">{N(d.Shares)}</td></tr>");
         body.Append("</table><p class=\"note\">Scans: printed targets found. Captures: presses of " + H(string.Join(", ", options.CaptureButtons))
-            + ". A visit runs until the next scene of the same app session and counts at most " + SqlEventStore.LongestVisit.TotalMinutes + " minutes.</p>");
+            + ". A visit runs until the next scene of the same app session and counts at most " + SqlEventStore.LongestVisit.TotalMinutes + " minutes; its time counts in the hour it began.</p>");
         body.Append("<div class=\"charts\">");
         body.Append(Charts.Bars("chart-visits", "Visits per scene", demos.Select(d => (d.Scene, (double)d.Visits)).ToList()));
         body.Append(Charts.Bars("chart-time", "Minutes spent per scene", demos.Select(d => (d.Scene, d.SecondsSpent / 60)).ToList(), " min", 1));

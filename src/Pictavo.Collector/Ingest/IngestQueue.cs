@@ -19,6 +19,7 @@ public sealed class IngestQueue : IAsyncDisposable
     {
         public string? Session;
         public string? Scene;
+        public DateTime? SceneSince;
         public DateTime LastEvent;
         public long LastSeq;
     }
@@ -32,14 +33,18 @@ public sealed class IngestQueue : IAsyncDisposable
 
     private readonly Func<DateTime> _clock;
 
-    public IngestQueue(IEventStore store, ILogger log, int maxPendingBatches, Func<DateTime>? clock = null, int maxRowsPerCommit = 20_000)
+    private readonly IReadOnlySet<string> _captureButtons;
+
+    public IngestQueue(IEventStore store, ILogger log, int maxPendingBatches, Func<DateTime>? clock = null,
+        IEnumerable<string>? captureButtons = null, int maxRowsPerCommit = 20_000)
     {
+        _captureButtons = new HashSet<string>(captureButtons ?? []);
         _clock = clock ?? (() => DateTime.UtcNow);
         _store = store;
         _log = log;
         _maxRowsPerCommit = maxRowsPerCommit;
         foreach (var k in store.Kiosks())
-            _kiosks[k.Device] = new KioskState { Session = k.CurrentSession, Scene = k.CurrentScene, LastEvent = k.LastEventTime };
+            _kiosks[k.Device] = new KioskState { Session = k.CurrentSession, Scene = k.CurrentScene, SceneSince = k.SceneSince, LastEvent = k.LastEventTime };
         _queue = Channel.CreateBounded<Pending>(new BoundedChannelOptions(Math.Max(1, maxPendingBatches))
         {
             SingleReader = true,
@@ -73,7 +78,7 @@ public sealed class IngestQueue : IAsyncDisposable
 
     private void Commit(List<Pending> group)
     {
-        var before = _kiosks.ToDictionary(k => k.Key, k => (k.Value.Session, k.Value.Scene, k.Value.LastEvent, k.Value.LastSeq));
+        var before = _kiosks.ToDictionary(k => k.Key, k => (k.Value.Session, k.Value.Scene, k.Value.SceneSince, k.Value.LastEvent, k.Value.LastSeq));
         try
         {
             var now = _clock();
@@ -85,10 +90,10 @@ public sealed class IngestQueue : IAsyncDisposable
                 foreach (var device in p.Rows.Select(r => r.Device).Distinct())
                 {
                     var s = _kiosks[device];
-                    seen[device] = new KioskRow(device, now, s.LastEvent, p.AppVersion, p.TokenName, s.Session, s.Scene);
+                    seen[device] = new KioskRow(device, now, s.LastEvent, p.AppVersion, p.TokenName, s.Session, s.Scene, s.SceneSince);
                 }
             }
-            int stored = _store.Store(all, seen.Values.ToList(), now);
+            int stored = _store.Store(all, seen.Values.ToList(), now, fresh => SceneHour.Of(fresh, _captureButtons));
             foreach (var p in group) p.Done.TrySetResult(p.Rows.Count);
             if (stored < all.Count) _log.LogDebug("Stored {Stored} events, {Repeated} already stored", stored, all.Count - stored);
         }
@@ -97,7 +102,7 @@ public sealed class IngestQueue : IAsyncDisposable
             // Nothing of the group was committed: forget what it taught about scenes, and let the kiosks send again.
             _kiosks.Clear();
             foreach (var (device, s) in before)
-                _kiosks[device] = new KioskState { Session = s.Session, Scene = s.Scene, LastEvent = s.LastEvent, LastSeq = s.LastSeq };
+                _kiosks[device] = new KioskState { Session = s.Session, Scene = s.Scene, SceneSince = s.SceneSince, LastEvent = s.LastEvent, LastSeq = s.LastSeq };
             _log.LogError("Storing {Batches} batches failed: {Message}", group.Count, e.Message);
             foreach (var p in group) p.Done.TrySetException(e);
         }
@@ -109,15 +114,22 @@ public sealed class IngestQueue : IAsyncDisposable
         // A resent older event neither moves the kiosk's state back nor takes a later scene.
         bool newer = row.Time > state.LastEvent || row.Time == state.LastEvent && row.Seq > state.LastSeq;
         string? scene = row.SceneName ?? (state.Session == row.Session ? state.Scene : null);
+        Visit? ended = null;
         if (newer)
         {
-            if (state.Session != row.Session) state.Scene = null;
+            if (state.Session != row.Session) (state.Scene, state.SceneSince) = (null, null);
             state.Session = row.Session;
-            if (row.SceneName is not null) state.Scene = row.SceneName;
+            if (row.SceneName is not null)
+            {
+                // A visit lasts until the next scene of the same session; a kiosk left alone counts the longest visit.
+                if (state.Scene is { } previous && state.SceneSince is DateTime since)
+                    ended = new Visit(previous, since, Math.Min((row.Time - since).TotalSeconds, SqlEventStore.LongestVisit.TotalSeconds));
+                (state.Scene, state.SceneSince) = (row.SceneName, row.Time);
+            }
             state.LastEvent = row.Time;
             state.LastSeq = row.Seq;
         }
-        return row with { Scene = scene };
+        return row with { Scene = scene, EndedVisit = ended };
     }
 
     public async ValueTask DisposeAsync()

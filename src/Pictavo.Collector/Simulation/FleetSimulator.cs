@@ -27,7 +27,7 @@ internal static class FleetSimulator
         {
             return args[0] == "--load-test" ? LoadTest(a).GetAwaiter().GetResult() : Simulate(a).GetAwaiter().GetResult();
         }
-        catch (ArgumentException e)
+        catch (ArgumentException e) when (e is not ArgumentOutOfRangeException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -85,7 +85,8 @@ internal static class FleetSimulator
     private static async Task<(TimeSpan Took, bool All)> Deliver(Fleet fleet, string url, string token, int batch)
     {
         foreach (var k in fleet.Kiosks) File.Delete(Path.Combine(k.Folder, AnalyticsClient.FolderName, AnalyticsClient.CursorFileName));
-        var settings = new AnalyticsSettings(CollectorUrl: url, BatchSize: batch) { CollectorToken = token, AppVersion = "simulated" };
+        // The files are kept whole, so the load test can deliver the same fleet to the next storage.
+        var settings = new AnalyticsSettings(CollectorUrl: url, BatchSize: batch) { CollectorToken = token, AppVersion = "simulated", CompactAfterBytes = long.MaxValue };
         var clock = Stopwatch.StartNew();
         var clients = fleet.Kiosks.Select(k => new AnalyticsClient(k.Folder, k.DeviceId, settings)).ToList();
         try
@@ -150,6 +151,7 @@ internal static class FleetSimulator
             var (took, all) = await Deliver(fleet, url + CollectorApp.EventsPath, token, batch);
             long stored;
             using (var check = Open(kind, postgres, dataDir)) stored = check.CountEvents();
+            if (latencies.Count == 0) throw new InvalidOperationException($"no batch reached the collector in {took.TotalSeconds:0.0} s (all acknowledged: {all}, stored {stored})");
             latencies.Sort();
             double p50 = latencies[latencies.Count / 2], p99 = latencies[(int)Math.Min(latencies.Count - 1, Math.Ceiling(latencies.Count * 0.99) - 1)];
             ingestRate = fleet.Events / took.TotalSeconds;

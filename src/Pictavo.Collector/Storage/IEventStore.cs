@@ -15,8 +15,11 @@ public interface IEventStore : IDisposable
     /// <summary>Creates the schema or brings it to the current version.</summary>
     void Open();
 
-    /// <summary>Stores the rows not yet stored and the kiosks' latest state in one transaction; returns how many rows were new.</summary>
-    int Store(IReadOnlyList<EventRow> rows, IReadOnlyList<KioskRow> kiosks, DateTime receivedUtc);
+    /// <summary>
+    /// Stores the rows not yet stored, the scene hours <paramref name="hoursOf"/> makes of exactly those rows, and the
+    /// kiosks' latest state, in one transaction; returns how many rows were new.
+    /// </summary>
+    int Store(IReadOnlyList<EventRow> rows, IReadOnlyList<KioskRow> kiosks, DateTime receivedUtc, Func<IEnumerable<EventRow>, IReadOnlyList<SceneHour>> hoursOf);
 
     IReadOnlyList<KioskRow> Kiosks();
 
@@ -25,10 +28,11 @@ public interface IEventStore : IDisposable
     /// <summary>Counts of today's events per device, between two UTC instants.</summary>
     IReadOnlyDictionary<string, long> EventsPerDevice(DateTime fromUtc, DateTime toUtc);
 
-    IReadOnlyList<DemoFigures> Demos(DateTime fromUtc, DateTime toUtc, IReadOnlyCollection<string> captureButtons);
+    /// <summary>Per scene, from the hours starting in [from, to).</summary>
+    IReadOnlyList<DemoFigures> Demos(DateTime fromUtc, DateTime toUtc);
 
     /// <summary>Per hour of the day (0..23, shifted by <paramref name="utcOffset"/>): visits, scans, captures, shares.</summary>
-    IReadOnlyList<HourFigures> Hours(DateTime fromUtc, DateTime toUtc, TimeSpan utcOffset, IReadOnlyCollection<string> captureButtons);
+    IReadOnlyList<HourFigures> Hours(DateTime fromUtc, DateTime toUtc, TimeSpan utcOffset);
 
     /// <summary>Run scores per toy (null = all toys) and group (0 = scores shown, 1 = hidden).</summary>
     IReadOnlyList<GroupScores> Experiment(DateTime fromUtc, DateTime toUtc);

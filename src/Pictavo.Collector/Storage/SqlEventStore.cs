@@ -32,7 +32,13 @@ public abstract class SqlEventStore : IEventStore
             CREATE TABLE kiosks (
                 device TEXT PRIMARY KEY, first_seen TIMESTAMP NOT NULL, last_seen TIMESTAMP NOT NULL,
                 last_event TIMESTAMP NOT NULL, app_version TEXT NOT NULL, token_name TEXT NOT NULL,
-                current_session TEXT, current_scene TEXT)
+                current_session TEXT, current_scene TEXT, scene_since TIMESTAMP)
+            """,
+            """
+            CREATE TABLE scene_hours (
+                hour_start TIMESTAMP NOT NULL, scene TEXT NOT NULL, visits BIGINT NOT NULL, scans BIGINT NOT NULL,
+                captures BIGINT NOT NULL, shares BIGINT NOT NULL, seconds DOUBLE PRECISION NOT NULL,
+                PRIMARY KEY (hour_start, scene))
             """,
         ],
     ];
@@ -71,44 +77,68 @@ public abstract class SqlEventStore : IEventStore
         CreateStaging(_writer);
     }
 
-    public int Store(IReadOnlyList<EventRow> rows, IReadOnlyList<KioskRow> kiosks, DateTime receivedUtc)
+    public int Store(IReadOnlyList<EventRow> rows, IReadOnlyList<KioskRow> kiosks, DateTime receivedUtc,
+        Func<IEnumerable<EventRow>, IReadOnlyList<SceneHour>> hoursOf)
     {
         var c = _writer ?? throw new InvalidOperationException("The store is not open.");
         var tx = c.BeginTransaction();
         try
         {
-            int stored = 0;
+            IEnumerable<EventRow>? fresh = null;
             if (rows.Count > 0 && !HasRepeats(rows))
             {
                 // Most batches are new: copy them straight in. A resend breaks the key and takes the slower way below.
                 try
                 {
                     BulkCopy(c, tx, "events", rows, receivedUtc);
-                    stored = rows.Count;
+                    fresh = rows;
                 }
                 catch (DbException)
                 {
                     tx.Rollback();
                     tx.Dispose();
                     tx = c.BeginTransaction();
-                    stored = -1;
                 }
             }
-            else if (rows.Count > 0) stored = -1;
-            if (stored < 0)
+            if (fresh is null && rows.Count > 0)
             {
                 BulkCopy(c, tx, "staging", rows, receivedUtc);
-                stored = Execute(c, tx, $"INSERT INTO events ({EventColumns}) SELECT DISTINCT ON (device, session, seq) {EventColumns} FROM staging ON CONFLICT DO NOTHING");
+                var known = new HashSet<(string, string, long)>(Rows(c, tx,
+                    "SELECT s.device, s.session, s.seq FROM staging s JOIN events e ON e.device = s.device AND e.session = s.session AND e.seq = s.seq",
+                    r => (r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2)))));
+                Execute(c, tx, $"INSERT INTO events ({EventColumns}) SELECT DISTINCT ON (device, session, seq) {EventColumns} FROM staging ON CONFLICT DO NOTHING");
                 Execute(c, tx, "DELETE FROM staging");
+                fresh = rows.Where(r => known.Add((r.Device, r.Session, r.Seq))).ToList();
             }
+            var list = fresh as IReadOnlyCollection<EventRow> ?? [];
+            AddSceneHours(c, tx, hoursOf(list));
             UpsertKiosks(c, tx, kiosks);
             tx.Commit();
-            return stored;
+            return list.Count;
         }
         finally
         {
             tx.Dispose();
         }
+    }
+
+    private static void AddSceneHours(DbConnection c, DbTransaction tx, IReadOnlyList<SceneHour> hours)
+    {
+        if (hours.Count == 0) return;
+        var values = new List<string>(hours.Count);
+        var args = new List<object?>(hours.Count * 7);
+        foreach (var h in hours)
+        {
+            int n = args.Count;
+            values.Add($"(${n + 1}, ${n + 2}, ${n + 3}, ${n + 4}, ${n + 5}, ${n + 6}, ${n + 7})");
+            args.AddRange([Db(h.HourStart), h.Scene, h.Visits, h.Scans, h.Captures, h.Shares, h.Seconds]);
+        }
+        Execute(c, tx, $"""
+            INSERT INTO scene_hours (hour_start, scene, visits, scans, captures, shares, seconds) VALUES {string.Join(", ", values)}
+            ON CONFLICT (hour_start, scene) DO UPDATE SET visits = scene_hours.visits + excluded.visits,
+                scans = scene_hours.scans + excluded.scans, captures = scene_hours.captures + excluded.captures,
+                shares = scene_hours.shares + excluded.shares, seconds = scene_hours.seconds + excluded.seconds
+            """, args.ToArray());
     }
 
     private static bool HasRepeats(IReadOnlyList<EventRow> rows)
@@ -125,27 +155,29 @@ public abstract class SqlEventStore : IEventStore
         {
             // One statement for all kiosks of the commit: a statement per kiosk costs more than the events themselves.
             var values = new List<string>(kiosks.Count);
-            var args = new List<object?>(kiosks.Count * 6);
+            var args = new List<object?>(kiosks.Count * 8);
             foreach (var k in kiosks)
             {
                 int n = args.Count;
-                values.Add($"(${n + 1}, ${n + 2}, ${n + 2}, ${n + 3}, ${n + 4}, ${n + 5}, ${n + 6}, ${n + 7})");
-                args.AddRange([k.Device, Db(k.LastSeen), Db(k.LastEventTime), k.AppVersion, k.TokenName, k.CurrentSession, k.CurrentScene]);
+                values.Add($"(${n + 1}, ${n + 2}, ${n + 2}, ${n + 3}, ${n + 4}, ${n + 5}, ${n + 6}, ${n + 7}, ${n + 8})");
+                args.AddRange([k.Device, Db(k.LastSeen), Db(k.LastEventTime), k.AppVersion, k.TokenName, k.CurrentSession, k.CurrentScene,
+                    k.SceneSince is DateTime since ? Db(since) : null]);
             }
             Execute(c, tx, $"""
-                INSERT INTO kiosks (device, first_seen, last_seen, last_event, app_version, token_name, current_session, current_scene)
+                INSERT INTO kiosks (device, first_seen, last_seen, last_event, app_version, token_name, current_session, current_scene, scene_since)
                 VALUES {string.Join(", ", values)}
                 ON CONFLICT (device) DO UPDATE SET last_seen = excluded.last_seen,
                     last_event = greatest(kiosks.last_event, excluded.last_event), app_version = excluded.app_version,
-                    token_name = excluded.token_name, current_session = excluded.current_session, current_scene = excluded.current_scene
+                    token_name = excluded.token_name, current_session = excluded.current_session, current_scene = excluded.current_scene,
+                    scene_since = excluded.scene_since
                 """, args.ToArray());
         }
     }
 
     public IReadOnlyList<KioskRow> Kiosks() =>
-        Query("SELECT device, last_seen, last_event, app_version, token_name, current_session, current_scene FROM kiosks ORDER BY token_name, device",
+        Query("SELECT device, last_seen, last_event, app_version, token_name, current_session, current_scene, scene_since FROM kiosks ORDER BY token_name, device",
             r => new KioskRow(r.GetString(0), Utc(r.GetDateTime(1)), Utc(r.GetDateTime(2)), r.GetString(3), r.GetString(4),
-                r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6)));
+                r.IsDBNull(5) ? null : r.GetString(5), r.IsDBNull(6) ? null : r.GetString(6), r.IsDBNull(7) ? null : Utc(r.GetDateTime(7))));
 
     public long CountEvents() => Query("SELECT count(*) FROM events", r => Convert.ToInt64(r.GetValue(0)))[0];
 
@@ -154,42 +186,26 @@ public abstract class SqlEventStore : IEventStore
                 r => (r.GetString(0), Convert.ToInt64(r.GetValue(1))), RangeArgs(fromUtc, toUtc))
             .ToDictionary(x => x.Item1, x => x.Item2);
 
-    public IReadOnlyList<DemoFigures> Demos(DateTime fromUtc, DateTime toUtc, IReadOnlyCollection<string> captureButtons)
-    {
-        string captures = InList("button", captureButtons);
-        var counts = Query($"""
-            SELECT scene,
-                   count(*) FILTER (WHERE name = 'SceneLoaded'),
-                   count(*) FILTER (WHERE target IS NOT NULL),
-                   count(*) FILTER (WHERE name = 'ButtonPressed' AND {captures}),
-                   count(*) FILTER (WHERE name = 'ShareScreenshot')
-            FROM events WHERE {Range} AND scene IS NOT NULL GROUP BY scene ORDER BY scene
-            """, r => (Scene: r.GetString(0), Visits: L(r, 1), Scans: L(r, 2), Captures: L(r, 3), Shares: L(r, 4)), RangeArgs(fromUtc, toUtc));
-        var spent = Query($"""
-            SELECT scene, sum(least(extract(epoch FROM (next - time)), {LongestVisit.TotalSeconds}))
-            FROM (SELECT scene, time, lead(time) OVER (PARTITION BY device, session ORDER BY time, seq) AS next
-                  FROM events WHERE {Range} AND name = 'SceneLoaded') visits
-            WHERE next IS NOT NULL GROUP BY scene
-            """, r => (r.GetString(0), r.IsDBNull(1) ? 0.0 : Convert.ToDouble(r.GetValue(1))), RangeArgs(fromUtc, toUtc))
-            .ToDictionary(x => x.Item1, x => x.Item2);
-        return counts.Select(c => new DemoFigures(c.Scene, c.Visits, spent.GetValueOrDefault(c.Scene), c.Scans, c.Captures, c.Shares)).ToList();
-    }
+    public IReadOnlyList<DemoFigures> Demos(DateTime fromUtc, DateTime toUtc) =>
+        Query("""
+            SELECT scene, sum(visits), sum(seconds), sum(scans), sum(captures), sum(shares)
+            FROM scene_hours WHERE hour_start >= $1 AND hour_start < $2 GROUP BY scene ORDER BY scene
+            """, r => new DemoFigures(r.GetString(0), L(r, 1), Convert.ToDouble(r.GetValue(2)), L(r, 3), L(r, 4), L(r, 5)), HourArgs(fromUtc, toUtc));
 
-    public IReadOnlyList<HourFigures> Hours(DateTime fromUtc, DateTime toUtc, TimeSpan utcOffset, IReadOnlyCollection<string> captureButtons)
+    public IReadOnlyList<HourFigures> Hours(DateTime fromUtc, DateTime toUtc, TimeSpan utcOffset)
     {
-        string captures = InList("button", captureButtons);
-        var args = RangeArgs(fromUtc, toUtc).Append((long)utcOffset.TotalMinutes).ToArray();
-        var rows = Query($"""
-            SELECT CAST(extract(hour FROM time + $5 * INTERVAL '1 minute') AS INTEGER) AS hour,
-                   count(*) FILTER (WHERE name = 'SceneLoaded'),
-                   count(*) FILTER (WHERE target IS NOT NULL),
-                   count(*) FILTER (WHERE name = 'ButtonPressed' AND {captures}),
-                   count(*) FILTER (WHERE name = 'ShareScreenshot')
-            FROM events WHERE {Range} GROUP BY hour
+        var args = HourArgs(fromUtc, toUtc).Append((long)utcOffset.TotalMinutes).ToArray();
+        var rows = Query("""
+            SELECT CAST(extract(hour FROM hour_start + $3 * INTERVAL '1 minute') AS INTEGER) AS hour,
+                   sum(visits), sum(scans), sum(captures), sum(shares)
+            FROM scene_hours WHERE hour_start >= $1 AND hour_start < $2 GROUP BY hour
             """, r => new HourFigures(Convert.ToInt32(r.GetValue(0)), L(r, 1), L(r, 2), L(r, 3), L(r, 4)), args)
             .ToDictionary(h => h.Hour);
         return Enumerable.Range(0, 24).Select(h => rows.GetValueOrDefault(h) ?? new HourFigures(h, 0, 0, 0, 0)).ToList();
     }
+
+    private static object?[] HourArgs(DateTime fromUtc, DateTime toUtc) =>
+        [Db(fromUtc < MinTime ? MinTime : fromUtc), Db(toUtc > MaxTime ? MaxTime : toUtc)];
 
     public IReadOnlyList<GroupScores> Experiment(DateTime fromUtc, DateTime toUtc) =>
         Query($"""
@@ -251,10 +267,6 @@ public abstract class SqlEventStore : IEventStore
         return (sql, args.ToArray());
     }
 
-    /// <summary>A fixed list from the collector's own settings, quoted as SQL literals.</summary>
-    private static string InList(string column, IReadOnlyCollection<string> values) =>
-        values.Count == 0 ? "FALSE" : $"{column} IN ({string.Join(", ", values.Select(v => "'" + v.Replace("'", "''") + "'"))})";
-
     private static EventRow ReadRow(DbDataReader r) => new(
         r.GetString(0), r.GetString(1), Convert.ToInt64(r.GetValue(2)), Utc(r.GetDateTime(3)), r.GetString(6), r.GetString(7), r.GetString(15),
         Target: S(r, 9), Button: S(r, 10), SceneName: S(r, 11), Toy: S(r, 12),
@@ -263,7 +275,8 @@ public abstract class SqlEventStore : IEventStore
 
     private static string? S(DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
 
-    private static long L(DbDataReader r, int i) => Convert.ToInt64(r.GetValue(i));
+    // DuckDB sums BIGINT into HUGEINT, which arrives as a BigInteger.
+    private static long L(DbDataReader r, int i) => r.GetValue(i) is System.Numerics.BigInteger big ? (long)big : Convert.ToInt64(r.GetValue(i));
 
     protected static DateTime Db(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Unspecified);
 
@@ -272,7 +285,12 @@ public abstract class SqlEventStore : IEventStore
     protected List<T> Query<T>(string sql, Func<DbDataReader, T> read, params object?[] args)
     {
         using var c = Connect();
-        using var cmd = Command(c, null, sql, args);
+        return Rows(c, null, sql, read, args);
+    }
+
+    private static List<T> Rows<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, params object?[] args)
+    {
+        using var cmd = Command(c, tx, sql, args);
         using var r = cmd.ExecuteReader();
         var list = new List<T>();
         while (r.Read()) list.Add(read(r));
