@@ -157,7 +157,16 @@ internal static class FleetSimulator
             ingestRate = fleet.Events / took.TotalSeconds;
             report.AppendLine($"{kind}: ingest {ingestRate:N0} events/s ({took.TotalSeconds:0.0} s, {latencies.Count:N0} batches, all acknowledged: {all}, stored {stored:N0}); "
                 + $"batch latency p50 {p50:0.0} ms, p99 {p99:0.0} ms, max {latencies[^1]:0.0} ms");
-            if (pages) report.AppendLine($"{kind}: " + await PageTimes(url, password));
+            if (postgres is not null)
+            {
+                // Fresh tables have no planner statistics until autovacuum's first pass; take them now, as it would.
+                using var c = new NpgsqlConnection(postgres);
+                c.Open();
+                using var analyze = c.CreateCommand();
+                analyze.CommandText = "ANALYZE";
+                analyze.ExecuteNonQuery();
+            }
+            if (pages) report.AppendLine($"{kind}: " + await PageTimes(url, password) + (postgres is null ? "" : " (after ANALYZE)"));
         }
         finally
         {

@@ -16,6 +16,11 @@ public sealed class PostgresEventStore : SqlEventStore
 
     protected override DbConnection Connect() => _source.OpenConnection();
 
+    // A row store reads the newest events and one event's rows through an index; DuckDB scans its columns fast enough.
+    protected override IReadOnlyList<string> OwnSteps(int version) => version == 1
+        ? ["CREATE INDEX events_time ON events (time)", "CREATE INDEX events_name_time ON events (name, time)"]
+        : [];
+
     protected override void CreateStaging(DbConnection writer) =>
         Execute(writer, null, "CREATE TEMP TABLE staging (LIKE events INCLUDING DEFAULTS)");
 

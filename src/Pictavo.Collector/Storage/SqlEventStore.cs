@@ -51,6 +51,9 @@ public abstract class SqlEventStore : IEventStore
 
     protected abstract DbConnection Connect();
 
+    /// <summary>Steps of a schema version that only this database takes (indexes a row store needs, a column store not).</summary>
+    protected virtual IReadOnlyList<string> OwnSteps(int version) => [];
+
     /// <summary>Creates the writer's temporary staging table, shaped like events.</summary>
     protected abstract void CreateStaging(DbConnection writer);
 
@@ -68,7 +71,7 @@ public abstract class SqlEventStore : IEventStore
             for (int v = current + 1; v <= Migrations.Length; v++)
             {
                 using var tx = c.BeginTransaction();
-                foreach (var step in Migrations[v - 1]) Execute(c, tx, step);
+                foreach (var step in Migrations[v - 1].Concat(OwnSteps(v))) Execute(c, tx, step);
                 Execute(c, tx, "INSERT INTO schema_version VALUES ($1)", v);
                 tx.Commit();
             }
