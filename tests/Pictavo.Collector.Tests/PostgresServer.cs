@@ -73,7 +73,18 @@ internal sealed class PostgresServer
         }
     }
 
-    private void Stop() => Pg("pg_ctl", $"-D \"{_dir}/data\" -m immediate stop");
+    private void Stop()
+    {
+        Pg("pg_ctl", $"-D \"{_dir}/data\" -m immediate stop");
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the system's temporary-file cleaning.
+        }
+    }
 
     private int Pg(string tool, string arguments)
     {

@@ -23,7 +23,7 @@ internal static class Charts
         for (int i = 0; i < bars.Count; i++)
         {
             var (label, value) = bars[i];
-            double w = (width - labelWidth - 70) * value / max;
+            double w = (width - labelWidth - 100) * value / max;
             int y = top + i * row;
             svg.Append($"<text x=\"{labelWidth - 6}\" y=\"{y + 15}\" text-anchor=\"end\" font-size=\"12\">{H(label)}</text>");
             svg.Append($"<rect class=\"bar\" data-label=\"{H(label)}\" data-value=\"{C(value)}\" x=\"{labelWidth}\" y=\"{y + 3}\" width=\"{C(Math.Max(w, 0.5))}\" height=\"{row - 8}\" fill=\"{Colours[0]}\"/>");

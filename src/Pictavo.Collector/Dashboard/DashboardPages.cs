@@ -246,7 +246,7 @@ internal sealed class DashboardView(IEventStore store, CollectorOptions options)
         var names = kiosks.ToDictionary(k => k.Device, k => k.TokenName);
         foreach (var r in rows)
             body.Append($"<tr><td>{Local(r.Time):yyyy-MM-dd HH:mm:ss}</td><td>{H(names.GetValueOrDefault(r.Device, ""))} <code>{H(Short(r.Device))}</code></td>"
-                + $"<td>{H(r.Scene)}</td><td class=\"name\">{H(r.Kind == "property" ? "property " + r.Name : r.Name)}</td><td><code>{H(Readable(r.Params))}</code></td></tr>");
+                + $"<td>{H(r.Scene)}</td><td class=\"name\">{H(r.Kind == "property" ? "property " + r.Name : r.Name)}</td><td class=\"wrap\"><code>{H(Readable(r.Params))}</code></td></tr>");
         body.Append("</table>");
         return Html.Page("Raw events", "/events", body.ToString(), clock.Elapsed.TotalMilliseconds);
     }

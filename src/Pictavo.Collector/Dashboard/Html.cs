@@ -28,7 +28,7 @@ internal static class Html
             header b{margin-right:12px} header a{color:#c9d3e6;text-decoration:none} header a.on{color:#fff;border-bottom:2px solid #f0b429}
             header form{margin-left:auto} header button{background:none;border:1px solid #c9d3e6;color:#c9d3e6;border-radius:4px;cursor:pointer}
             main{padding:16px 20px;max-width:1200px} h1{font-size:20px;margin:4px 0 12px} h2{font-size:16px;margin:18px 0 8px}
-            table{border-collapse:collapse;background:#fff;margin:6px 0 12px} th,td{padding:5px 10px;border-bottom:1px solid #e3e6eb;text-align:left}
+            table{border-collapse:collapse;background:#fff;margin:6px 0 12px} th,td{padding:5px 10px;border-bottom:1px solid #e3e6eb;text-align:left;white-space:nowrap} td.wrap{white-space:normal}
             th{background:#eef1f5;font-weight:600} td.n{text-align:right;font-variant-numeric:tabular-nums}
             .warn{color:#b3261e;font-weight:600} .ok{color:#1e7b34} .note{color:#5b6473}
             .verdict{font-size:16px;font-weight:600;padding:8px 12px;background:#fff;border-left:4px solid #f0b429;display:inline-block}
