@@ -88,8 +88,9 @@ public sealed partial class AnalyticsClient : IDisposable
         lock (_gate)
         {
             if (_disposed || _events is null) return;
-            // The sequence number gives each event an identity that survives resends; it is taken in file order.
-            long seq = _nextSeq;
+            // The sequence number gives each event an identity that survives resends. It moves on even when the write
+            // fails: a line that reached the disk after all must not share its number with the next one.
+            long seq = _nextSeq++;
             var buffer = new MemoryStream();
             using (var json = new Utf8JsonWriter(buffer))
             {
@@ -105,7 +106,6 @@ public sealed partial class AnalyticsClient : IDisposable
             try
             {
                 _events.Append(line);
-                _nextSeq = seq + 1;
             }
             catch (IOException e)
             {
