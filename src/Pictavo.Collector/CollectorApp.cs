@@ -38,6 +38,8 @@ public static class CollectorApp
         var queue = new IngestQueue(store, log, options.MaxPendingBatches, options.UtcNow, options.CaptureButtons);
         var tokens = new KioskTokens(options.Kiosks, log);
         var sessions = new OperatorSessions(TimeSpan.FromHours(Math.Max(1, options.SessionHours)));
+        app.Lifetime.ApplicationStarted.Register(() => log.LogInformation("Listening on {Urls}: kiosks post to {Path}, the dashboard is at /",
+            string.Join(", ", app.Urls), EventsPath));
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             queue.DisposeAsync().AsTask().Wait();
