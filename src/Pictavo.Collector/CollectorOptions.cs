@@ -25,8 +25,8 @@ public sealed class CollectorOptions
 
     public int SilentMinutes { get; set; } = 10;
 
-    /// <summary>Batches that may wait for the writer; past that the collector answers 429.</summary>
-    public int MaxPendingBatches { get; set; } = 2000;
+    /// <summary>Batches that may wait for the writer (each kiosk has one in flight); past that the collector answers 429.</summary>
+    public int MaxPendingBatches { get; set; } = 500;
 
     public int RetryAfterSeconds { get; set; } = 2;
 
