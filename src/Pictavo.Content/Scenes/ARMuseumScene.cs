@@ -134,7 +134,7 @@ public sealed class ARMuseumScene : ISceneBuilder
         var t = engine.CreateTemplate("Bullet");
         t.SetActive(false);
         t.Layer = BulletLayer;
-        t.AddComponent<MeshFilter>().SharedMesh = ARTableMeshes.Sphere;
+        t.AddComponent<MeshFilter>().SharedMesh = ARTableMeshes.Sphere(engine);
         t.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.LitColor) { Name = "Bullet", Color = Color.White };
         var body = t.AddComponent<RigidBody>();
         body.IsKinematic = true;
