@@ -119,6 +119,40 @@ public sealed class GunTests : IDisposable
     }
 
     [Fact]
+    public void AOneFingerSwipeFromAnEye_DoesNotDragIt()
+    {
+        _museum.RunScript("drag-on EyeLeft 80 -40 0.3\nframes 2\ninspect EyeLeft");
+        Assert.Contains("scale 1, yaw 0", _museum.LastLine("inspect EyeLeft"));
+        Assert.DoesNotContain("drag", _museum.EventValues("event"));
+    }
+
+    [Fact]
+    public void AShortFlickOnTheHair_SwitchesIt_ReportsADrag_AndAlsoShoots()
+    {
+        _museum.RunScript("drag-on Hair 12 0 0.05\nframes 2\ninspect Hair");
+        Assert.Contains("hairstyle 3 of 4", _museum.LastLine("inspect Hair"));
+        Assert.Equal(["drag", "fireGun"], _museum.EventValues("event"));
+        Assert.Equal("Hair", Gun.LastTarget!.Name);
+    }
+
+    [Fact]
+    public void FoundThreeTimesThenLost_ReportsThreeFinds_AndHidesEverythingOnce()
+    {
+        var handler = _museum.Find<PaintingTrackableEventHandler>();
+        int before = _museum.EventValues("trackingFound").Count;
+        int lostBefore = _museum.Engine.Log.Captured.Count(e => e.Message == "Trackable Portrait lost");
+        foreach (var status in new[] { Pictavo.Platform.Tracking.TrackingStatus.Detected, Pictavo.Platform.Tracking.TrackingStatus.Tracked, Pictavo.Platform.Tracking.TrackingStatus.ExtendedTracked })
+        {
+            handler.OnTrackableStateChanged(Pictavo.Platform.Tracking.TrackingStatus.NoPose, status);
+            Assert.All(handler.renderers, r => Assert.True(r.Enabled));
+        }
+        handler.OnTrackableStateChanged(Pictavo.Platform.Tracking.TrackingStatus.ExtendedTracked, Pictavo.Platform.Tracking.TrackingStatus.NoPose);
+        Assert.Equal(before + 3, _museum.EventValues("trackingFound").Count);
+        Assert.Equal(lostBefore + 1, _museum.Engine.Log.Captured.Count(e => e.Message == "Trackable Portrait lost"));
+        Assert.All(handler.renderers, r => Assert.False(r.Enabled));
+    }
+
+    [Fact]
     public void TheTrackingHandler_ShowsOnlyTheCurrentHairstyle_AndLimitedCountsAsLost()
     {
         var handler = _museum.Find<PaintingTrackableEventHandler>();
