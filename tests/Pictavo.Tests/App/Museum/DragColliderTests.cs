@@ -158,3 +158,47 @@ public sealed class DragColliderTests : IDisposable
         Assert.True(o.ActiveSelf);
     }
 }
+
+public sealed class DragSoundTests : IDisposable
+{
+    private readonly MuseumTestScene _scene = new();
+
+    public void Dispose() => _scene.Dispose();
+
+    /// <summary>Counts its plays instead of making a sound.</summary>
+    private sealed class CountingEvent : Pictavo.App.Audio.AudioEvent
+    {
+        public int Plays;
+
+        public override void Play(Pictavo.Engine.Audio.AudioSource source) => Plays++;
+
+        public override void PlayOneShot(Pictavo.Engine.Audio.AudioSource source) => Plays++;
+    }
+
+    [Theory]
+    [InlineData(3f, false, 1)]
+    [InlineData(0.5f, false, 0)]  // below minAmountForSound
+    [InlineData(3f, true, 0)]     // the source is still playing
+    public void EndingADrag_PlaysTheDragSound_OnlyForAFullMoveOnAQuietSource(float lastMove, bool busy, int plays)
+    {
+        _scene.Engine.GetOrAddModule<Pictavo.Engine.Audio.AudioModule>();
+        var o = _scene.Inactive("Hair");
+        var source = o.AddComponent<Pictavo.Engine.Audio.AudioSource>();
+        source.PlayOnAwake = false;
+        var drag = o.AddComponent<DragColliderRotateAndScale>();
+        var sound = new CountingEvent();
+        drag.dragSound = sound;
+        drag.audioSource = source;
+        drag.maxAmount = 2;
+        o.SetActive(true);
+        if (busy)
+        {
+            source.Clip = Pictavo.Engine.Audio.AudioClip.Create("tone", new float[48000], 1, 48000);
+            source.Play();
+            Assert.True(source.IsPlaying);
+        }
+        drag.Drag(new Vector3(lastMove, 0, 0));
+        drag.EndDrag();
+        Assert.Equal(plays, sound.Plays);
+    }
+}
