@@ -118,6 +118,30 @@ public sealed class GunTests : IDisposable
         Assert.Contains(reason, runner.FailureReason);
     }
 
+    [Theory]
+    [InlineData("uv-tap Canvas 0.25 0.2", 0.25f, 0.2f)]
+    [InlineData("uv-drag Canvas 0.3 0.5 0.2 0.51 0.2", 0.5f, 0.2f)] // a short drag is a tap where it began
+    public void TapsAtATextureCoordinate_HitTheCanvasThere(string command, float u, float v)
+    {
+        _museum.RunScript($"press ColorBlue\n{command}\nwait 1");
+        Assert.Equal("Canvas", Gun.LastTarget!.Name);
+        var collider = Gun.LastTarget.GetComponent<Pictavo.Engine.Physics.MeshCollider>()!;
+        Assert.True(collider.NearestTextureCoord(Gun.LastMainBullet!.RayHitPos, out var uv, out _));
+        Assert.True(Vector2.Distance(new Vector2(u, v), uv) < 0.01f, $"hit at {uv}");
+    }
+
+    [Theory]
+    [InlineData("pinch EyeLeft lots 1", "pixels 'lots' is not a number")]
+    [InlineData("twist Nobody 30 1", "no object named 'Nobody'")]
+    [InlineData("uv-tap Canvas 2 2", "no point of 'Canvas' has texture coordinate 2 2")]
+    [InlineData("uv-drag Canvas 1 0.5 0.5", "usage: uv-drag")]
+    public void GestureCommands_SayWhatIsWrong(string script, string reason)
+    {
+        var runner = _museum.TryScript(script);
+        Assert.Equal(Pictavo.Engine.Hosting.ScriptRunner.RunState.Failed, runner.State);
+        Assert.Contains(reason, runner.FailureReason);
+    }
+
     [Fact]
     public void AOneFingerSwipeFromAnEye_DoesNotDragIt()
     {
