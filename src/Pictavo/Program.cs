@@ -32,6 +32,13 @@ public static class Program
             SoundLibrary.Export(options.ExportSounds, Console.Out);
             return ExitOk;
         }
+        if (options.ExportDatasets != null)
+        {
+            var dataset = Pictavo.Content.Guide.GuideDataset.Generate();
+            dataset.Save(options.ExportDatasets);
+            Console.WriteLine($"{dataset.Name}: {dataset.Targets.Count} targets ({string.Join(", ", dataset.Targets.Select(t => t.Name))}) written to {Path.GetFullPath(options.ExportDatasets)}");
+            return ExitOk;
+        }
         return Run(options);
     }
 
