@@ -242,10 +242,10 @@ internal static class GuideAnimations
         c.AddParameter("Restart", AnimatorParameterType.Trigger);
         var idle = new AnimationClip("Idle") { Loop = true };
         idle.SetCurve("Body", "Transform", "LocalPosition.y", new AnimationCurve(new Keyframe(0, 0), new Keyframe(1, 0.12f), new Keyframe(2, 0)));
-        idle.SetCurve("ArmRight", "Transform", "LocalEulerAngles.z", Hold(-20, 2));
+        idle.SetCurve("Body/ArmRight", "Transform", "LocalEulerAngles.z", Hold(-20, 2));
         var greet = new AnimationClip("Greeting");
         greet.SetCurve("Body", "Transform", "LocalPosition.y", new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.3f, 0.8f), new Keyframe(0.6f, 0), new Keyframe(2f, 0)));
-        greet.SetCurve("ArmRight", "Transform", "LocalEulerAngles.z", new AnimationCurve(
+        greet.SetCurve("Body/ArmRight", "Transform", "LocalEulerAngles.z", new AnimationCurve(
             new Keyframe(0, -20), new Keyframe(0.4f, 120), new Keyframe(0.7f, 80), new Keyframe(1f, 120), new Keyframe(1.3f, 80), new Keyframe(1.6f, 120), new Keyframe(2f, -20)));
         var idleState = c.AddState("Idle", idle);
         var greeting = c.AddState("Greeting", greet);

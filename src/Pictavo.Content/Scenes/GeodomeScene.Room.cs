@@ -177,7 +177,8 @@ public sealed partial class GeodomeScene
         scoop.SetActive(false);
         var switcher = tools.AddComponent<ObjectSwitcher>();
         switcher.objects = [drill, camera, scoop];
-        NextButton(rover, RoverNextName, new Vector3(2.3f, 1.0f, -1.4f), switcher);
+        // The arrows stand on the plinth in front, where no door is in the way of a touch.
+        NextButton(rover, RoverNextName, new Vector3(3.7f, 0.6f, -5.5f), switcher);
         rover.SetActive(false);
         return rover;
     }
@@ -255,7 +256,7 @@ public sealed partial class GeodomeScene
         }
         var switcher = backdrops.AddComponent<ObjectSwitcher>();
         switcher.objects = [.. list];
-        NextButton(wall, PhotoWallNextName, new Vector3(3.4f, 1.0f, -1.6f), switcher);
+        NextButton(wall, PhotoWallNextName, new Vector3(-3.7f, 0.6f, -4.7f), switcher);
 
         var zorbit = Group(wall, "Zorbit", new Vector3(0, 0, 0.5f));
         var body = Group(zorbit, "Body");

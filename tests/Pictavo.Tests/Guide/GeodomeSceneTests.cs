@@ -30,6 +30,17 @@ public sealed class GeodomeSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheKioskTour_RunsToItsEnd()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pictavo.slnx"))) dir = dir.Parent;
+        var engine = Open();
+        using var runner = Pictavo.Engine.Hosting.ScriptRunner.FromFile(engine, Path.Combine(dir!.FullName, "scripts", "guide-tour.txt"), engine.SimulatedInput);
+        Pictavo.Engine.Hosting.HeadlessHost.Run(engine, 5000, 1f / 60f, null, runner);
+        Assert.True(runner.State == Pictavo.Engine.Hosting.ScriptRunner.RunState.Done, runner.FailureReason);
+    }
+
+    [Fact]
     public void TheRoom_StandsOnThePlacardInView_AndFollowsToTheNext()
     {
         var engine = Open();
