@@ -39,6 +39,16 @@ public static class Program
             Console.WriteLine($"{dataset.Name}: {dataset.Targets.Count} targets ({string.Join(", ", dataset.Targets.Select(t => t.Name))}) written to {Path.GetFullPath(options.ExportDatasets)}");
             return ExitOk;
         }
+        if (StartupChecks.DataFolderProblem(options.DataDir ?? DefaultDataDir()) is { } dataProblem)
+        {
+            Console.Error.WriteLine(dataProblem);
+            return ExitUsage;
+        }
+        if (!options.Headless && StartupChecks.DisplayProblem(Environment.GetEnvironmentVariable) is { } displayProblem)
+        {
+            Console.Error.WriteLine(displayProblem);
+            return ExitUsage;
+        }
         return Run(options);
     }
 

@@ -81,7 +81,7 @@ public sealed class DoorTests
         rig.Game.MarkerFound(Collectible.SolarSystem);
         rig.Door.Touched();
 
-        ((App.Coloring.ICollectibleAnimations)rig.Game).SetCollectibleAnimationsFromStoredSettings();
+        ((global::Pictavo.App.Coloring.ICollectibleAnimations)rig.Game).SetCollectibleAnimationsFromStoredSettings();
         rig.Door.Touched();
 
         Assert.Equal(DoorState.Open, rig.Game.CurrentDoorState);

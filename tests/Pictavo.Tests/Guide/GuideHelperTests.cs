@@ -5,7 +5,7 @@ using Pictavo.Engine;
 using Pictavo.Engine.Hosting;
 using Pictavo.Engine.UI;
 using Pictavo.Platform.Analytics;
-using Pictavo.Tests.Core;
+using Pictavo.Tests.Engine.Core;
 
 namespace Pictavo.Tests.Guide;
 
@@ -206,7 +206,7 @@ public sealed class GuideScriptCommandTests
     {
         using var rig = new GuideRig([0]).Started();
         rig.Engine.GetOrAddModule<GuideScriptCommands>();
-        rig.Game.MarkerFound(App.Guide.GameManager.Collectible.MarsRover);
+        rig.Game.MarkerFound(global::Pictavo.App.Guide.GameManager.Collectible.MarsRover);
         rig.Door.Touched();
         var runner = new ScriptRunner(rig.Engine, "guide state\nguide reset\nguide state", "t.txt", Path.GetTempPath(), rig.Engine.SimulatedInput);
         HeadlessHost.Run(rig.Engine, 100, 1f / 60f, null, runner);
