@@ -1,6 +1,7 @@
 using Pictavo.App.Analytics;
-using Pictavo.Engine;
+using Pictavo.App.Shell;
 using Pictavo.Engine.Rendering;
+using Pictavo.Engine;
 
 namespace Pictavo.App.Guide;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Pictavo.App.Analytics;
 using Pictavo.App.Coloring;
-using Pictavo.Engine;
+using Pictavo.App.Shell;
 using Pictavo.Engine.Animation;
 using Pictavo.Engine.Rendering;
 using Pictavo.Engine.UI;
+using Pictavo.Engine;
 
 namespace Pictavo.App.Guide;
 

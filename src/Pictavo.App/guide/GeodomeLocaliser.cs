@@ -1,6 +1,7 @@
 using System.Reflection;
-using Pictavo.Engine;
 using Pictavo.Engine.UI;
+using Pictavo.Engine;
+using Pictavo.Platform.Localisation;
 
 namespace Pictavo.App.Guide;
 
@@ -81,11 +82,11 @@ public sealed class GeodomeLocaliser : Behaviour
 
     public void Localise()
     {
-        var localisation = Engine.GetOrAddModule<GuideLocalisation>();
+        var localisation = Engine.GetOrAddModule<LocalisationService>();
         foreach (var (field, key, sheet) in Entries)
         {
             var info = typeof(GeodomeLocaliser).GetField(field, BindingFlags.Public | BindingFlags.Instance)!;
-            string text = localisation.GetText(key, sheet);
+            string text = localisation.GetText(sheet, key);
             if (info.FieldType == typeof(string)) info.SetValue(this, text);
             else if (info.GetValue(this) is Text control && control.Alive()) control.Value = text;
         }

@@ -1,6 +1,6 @@
-using Pictavo.Engine;
 using Pictavo.Engine.Physics;
 using Pictavo.Engine.Rendering;
+using Pictavo.Engine;
 using Pictavo.Platform.Tracking;
 
 namespace Pictavo.App.Guide;

@@ -1,5 +1,5 @@
-using Pictavo.Engine;
 using Pictavo.Engine.Audio;
+using Pictavo.Engine;
 
 namespace Pictavo.App.Guide;
 

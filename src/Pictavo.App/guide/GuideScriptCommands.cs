@@ -1,5 +1,6 @@
-using Pictavo.Engine;
+using Pictavo.App.Shell;
 using Pictavo.Engine.Hosting;
+using Pictavo.Engine;
 
 namespace Pictavo.App.Guide;
 

@@ -1,7 +1,8 @@
 using Pictavo.App.Analytics;
 using Pictavo.App.Core;
-using Pictavo.Engine;
 using Pictavo.Engine.UI;
+using Pictavo.Engine;
+using Pictavo.Platform.Localisation;
 
 namespace Pictavo.App.Guide;
 
@@ -71,7 +72,7 @@ public sealed class LocalizedUrlButton : Behaviour
 
     public void OnClicked()
     {
-        string address = prefix + Engine.GetOrAddModule<GuideLocalisation>().GetText(localizationStringID, localizationTabID) + postfix;
+        string address = prefix + Engine.GetOrAddModule<LocalisationService>().GetText(localizationTabID, localizationStringID) + postfix;
         // Texts come from translation files: only a web address may leave the app.
         if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {

@@ -1,3 +1,5 @@
+using Pictavo.Platform.Localisation;
+
 namespace Pictavo.Content.Guide;
 
 /// <summary>
@@ -99,6 +101,28 @@ public static class GuideTexts
         ["saved"] = ["Saved", "Enregistré", "Salvato", "Gespeichert"],
         ["saving"] = ["Saving", "Enregistrement", "Salvataggio", "Speichern"],
     };
+
+    /// <summary>
+    /// Gives the localisation service every guide text it lacks: the "Geodome" sheet, and "saved" and "saving" in
+    /// "General". Texts the service already has are kept.
+    /// </summary>
+    public static void AddMissing(LocalisationService service)
+    {
+        foreach (var (name, table) in new[] { (Sheet, Geodome), (GeneralSheet, General) })
+        {
+            var sheet = service.Sheet(name);
+            if (sheet == null)
+            {
+                sheet = new LocalisationSheet(name);
+                service.AddSheet(sheet);
+            }
+            foreach (var (key, texts) in table)
+            {
+                if (sheet.Get(key, LocalisationService.English) != null) continue;
+                for (int i = 0; i < Codes.Length; i++) sheet.Set(key, Codes[i], texts[i]);
+            }
+        }
+    }
 
     /// <summary>Every key of the "Geodome" sheet.</summary>
     public static IReadOnlyCollection<string> GeodomeKeys => Geodome.Keys;

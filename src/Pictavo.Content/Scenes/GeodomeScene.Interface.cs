@@ -1,12 +1,13 @@
 using System.Numerics;
 using Pictavo.App.Guide;
+using Pictavo.App.Shell;
 using Pictavo.App.Tracking;
 using Pictavo.Content.Guide;
 using Pictavo.Content.Sounds;
-using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 using Pictavo.Engine.Audio;
 using Pictavo.Engine.UI;
+using Pictavo.Engine;
 using static Pictavo.App.Guide.GameManager;
 
 namespace Pictavo.Content.Scenes;

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Pictavo.App.Guide;
 using Pictavo.Content.Guide;
-using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 using Pictavo.Engine.Audio;
 using Pictavo.Engine.Physics;
 using Pictavo.Engine.Rendering;
+using Pictavo.Engine;
 using static Pictavo.App.Guide.GameManager;
 
 namespace Pictavo.Content.Scenes;

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Pictavo.App.Coloring;
 using Pictavo.App.Guide;
+using Pictavo.App.Shell;
 using Pictavo.Content.Guide;
 using Pictavo.Content.Sounds;
-using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 using Pictavo.Engine.Rendering;
 using Pictavo.Engine.UI;
+using Pictavo.Engine;
+using Pictavo.Platform.Localisation;
 using Pictavo.Platform.Tracking;
 using static Pictavo.App.Guide.GameManager;
 
@@ -46,7 +48,7 @@ public sealed partial class GeodomeScene : ISceneBuilder
         var engine = scene.Engine;
         var tracker = engine.GetOrAddModule<ARTrackingModule>();
         engine.GetOrAddModule<GuideScriptCommands>();
-        engine.GetOrAddModule<GuideLocalisation>().Source = GuideTexts.Lookup;
+        GuideTexts.AddMissing(engine.GetOrAddModule<LocalisationService>());
         BuildCameraAndLight(scene);
         AudioManagerContent.Build(scene);
 

@@ -56,6 +56,22 @@ public sealed class DoorTests
     }
 
     [Fact]
+    public void APopupClosedAgain_NoLongerBlocksTheDoor_WhileItsClosingAnimationRuns()
+    {
+        using var rig = new GuideRig().Started();
+        rig.Game.MarkerFound(Collectible.MarsRover);
+        rig.Intro.PlayAnimation("Open");
+        rig.Door.Touched();
+        Assert.Equal(DoorState.Closed, rig.Game.CurrentDoorState);
+
+        rig.Intro.PlayAnimation("Open");
+        Assert.True(rig.Intro.SceneObject.ActiveSelf);
+        rig.Door.Touched();
+
+        Assert.Equal(DoorState.Open, rig.Game.CurrentDoorState);
+    }
+
+    [Fact]
     public void OpeningTheDoor_LogsItAndHidesTheHand_ThenFadesTheMenuItems()
     {
         using var rig = new GuideRig().Started();

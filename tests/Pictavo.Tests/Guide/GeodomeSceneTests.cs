@@ -1,7 +1,8 @@
 using Pictavo.App.Guide;
-using Pictavo.Content;
+using Pictavo.App.Shell;
 using Pictavo.Content.Guide;
 using Pictavo.Content.Scenes;
+using Pictavo.Content;
 using Pictavo.Engine;
 using Pictavo.Platform.Tracking;
 using static Pictavo.App.Guide.GameManager;

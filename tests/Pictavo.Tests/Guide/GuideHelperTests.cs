@@ -1,10 +1,11 @@
 using System.Numerics;
 using Pictavo.App.Guide;
 using Pictavo.Content.Guide;
-using Pictavo.Engine;
 using Pictavo.Engine.Hosting;
 using Pictavo.Engine.UI;
+using Pictavo.Engine;
 using Pictavo.Platform.Analytics;
+using Pictavo.Platform.Localisation;
 using Pictavo.Tests.Engine.Core;
 
 namespace Pictavo.Tests.Guide;
@@ -103,8 +104,8 @@ public sealed class LocalizedUrlButtonTests
     public void AClick_ReportsAndOpens_TheAddressInTheLanguageCurrentAtTheClick(string language, string expected)
     {
         using var rig = new GuideRig();
-        var localisation = rig.Engine.GetOrAddModule<GuideLocalisation>();
-        localisation.Source = GuideTexts.Lookup;
+        var localisation = rig.Engine.GetOrAddModule<LocalisationService>();
+        GuideTexts.AddMissing(localisation);
         var link = rig.Engine.CreateObject("MapButton").AddComponent<LocalizedUrlButton>();
         (link.prefix, link.localizationStringID, link.localizationTabID, link.postfix) = (GuideLinks.Prefix, GuideTexts.MapPathKey, GuideTexts.Sheet, GuideLinks.MapPostfix);
         rig.Engine.Step(1 / 60f);
@@ -123,9 +124,11 @@ public sealed class LocalizedUrlButtonTests
     public void AnAddressThatIsNotHttp_IsRefusedWithAWarning_AndNeitherReportedNorOpened(string text)
     {
         using var rig = new GuideRig();
-        rig.Engine.GetOrAddModule<GuideLocalisation>().Source = (_, _, _) => text;
+        var sheet = new LocalisationSheet("Links");
+        sheet.Set("x", "EN", text);
+        rig.Engine.GetOrAddModule<LocalisationService>().AddSheet(sheet);
         var link = rig.Engine.CreateObject("Link").AddComponent<LocalizedUrlButton>();
-        link.localizationStringID = "x";
+        (link.localizationStringID, link.localizationTabID) = ("x", "Links");
 
         link.OnClicked();
 
@@ -152,8 +155,10 @@ public sealed class GeodomeLocaliserTests
     public void EveryField_GetsTheTextOfItsKeyAndSheet_InTheCurrentLanguage(string field, string key, string sheet)
     {
         using var engine = TestEngines.Create();
-        var localisation = engine.GetOrAddModule<GuideLocalisation>();
-        localisation.Source = (k, s, l) => $"{s}/{k}/{l}";
+        var localisation = engine.GetOrAddModule<LocalisationService>();
+        var table = new LocalisationSheet(sheet);
+        foreach (var language in LocalisationService.Languages) table.Set(key, language, $"{sheet}/{key}/{language}");
+        localisation.AddSheet(table);
         localisation.SwitchLanguage("IT");
         var localiser = engine.CreateObject("Localiser").AddComponent<GeodomeLocaliser>();
         var info = typeof(GeodomeLocaliser).GetField(field)!;
@@ -172,7 +177,7 @@ public sealed class GeodomeLocaliserTests
         Assert.Equal(35, keys.Count);
         Assert.Contains("popupUnlockedTextTardigard", keys);
         foreach (var (_, key, sheet) in GeodomeLocaliser.Entries)
-            foreach (var language in GuideLocalisation.Languages)
+            foreach (var language in LocalisationService.Languages)
                 Assert.False(string.IsNullOrWhiteSpace(GuideTexts.Lookup(key, sheet, language)), $"{sheet}/{key} has no {language} text");
     }
 }

@@ -1,9 +1,10 @@
 using System.Text.Json;
 using Pictavo.App.Guide;
-using Pictavo.Engine;
+using Pictavo.App.Shell;
 using Pictavo.Engine.Animation;
 using Pictavo.Engine.Rendering;
 using Pictavo.Engine.UI;
+using Pictavo.Engine;
 using Pictavo.Platform.Analytics;
 using static Pictavo.App.Guide.GameManager;
 
