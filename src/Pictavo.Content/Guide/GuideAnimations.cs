@@ -1,3 +1,4 @@
+using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 
 namespace Pictavo.Content.Guide;
@@ -9,23 +10,15 @@ internal static class GuideAnimations
     public const string LeafLeftPath = "Doors/DoorLeft/DoorLeafLeft", LeafRightPath = "Doors/DoorRight/DoorLeafRight";
     public const float DoorSwingDegrees = 105f;
 
-    private static readonly Lazy<AnimatorController> IconController = new(BuildIcon);
-    private static readonly Lazy<AnimatorController> MenuController = new(BuildMenu);
-    private static readonly Lazy<AnimatorController> RoomController = new(BuildRoom);
-    private static readonly Lazy<AnimatorController> PopupController = new(BuildPopup);
-    private static readonly Lazy<AnimatorController> LanderController = new(BuildLander);
-    private static readonly Lazy<AnimatorController> TardigradeController = new(BuildTardigrade);
-    private static readonly Lazy<AnimatorController> ZorbitController = new(BuildZorbit);
-    private static readonly Lazy<AnimatorController> HandController = new(BuildHand);
 
-    public static AnimatorController Icon => IconController.Value;
-    public static AnimatorController Menu => MenuController.Value;
-    public static AnimatorController Room => RoomController.Value;
-    public static AnimatorController Popup => PopupController.Value;
-    public static AnimatorController Lander => LanderController.Value;
-    public static AnimatorController Tardigrade => TardigradeController.Value;
-    public static AnimatorController Zorbit => ZorbitController.Value;
-    public static AnimatorController Hand => HandController.Value;
+    public static AnimatorController Icon(EngineHost e) => e.Assets.GetOrCreate("guide/icon-controller", BuildIcon);
+    public static AnimatorController Menu(EngineHost e) => e.Assets.GetOrCreate("guide/menu-controller", BuildMenu);
+    public static AnimatorController Room(EngineHost e) => e.Assets.GetOrCreate("guide/room-controller", BuildRoom);
+    public static AnimatorController Popup(EngineHost e) => e.Assets.GetOrCreate("guide/popup-controller", BuildPopup);
+    public static AnimatorController Lander(EngineHost e) => e.Assets.GetOrCreate("guide/lander-controller", BuildLander);
+    public static AnimatorController Tardigrade(EngineHost e) => e.Assets.GetOrCreate("guide/tardigrade-controller", BuildTardigrade);
+    public static AnimatorController Zorbit(EngineHost e) => e.Assets.GetOrCreate("guide/zorbit-controller", BuildZorbit);
+    public static AnimatorController Hand(EngineHost e) => e.Assets.GetOrCreate("guide/hand-controller", BuildHand);
 
     private static AnimationCurve Hold(float value, float length = 0.05f) => new(new Keyframe(0, value), new Keyframe(length, value));
 

@@ -219,11 +219,14 @@ internal static class GuideArt
         }
     }
 
-    public static Pictavo.Engine.Rendering.Texture2D Texture(Picture p, string name)
-    {
-        var t = new Pictavo.Engine.Rendering.Texture2D(p.Width, p.Height) { Name = name };
-        t.SetPixels32(p.EngineOrder());
-        t.Apply();
-        return t;
-    }
+    /// <summary>The picture as a texture, drawn once per engine and kept in its assets.</summary>
+    public static Pictavo.Engine.Rendering.Texture2D Texture(EngineHost e, string name, Func<Picture> draw) =>
+        e.Assets.GetOrCreate("guide/texture/" + name, () =>
+        {
+            var p = draw();
+            var t = new Pictavo.Engine.Rendering.Texture2D(p.Width, p.Height) { Name = name };
+            t.SetPixels32(p.EngineOrder());
+            t.Apply();
+            return t;
+        });
 }

@@ -1,39 +1,31 @@
 using System.Numerics;
 using Pictavo.Content.Scenes;
+using Pictavo.Engine;
 using Pictavo.Engine.Rendering;
 
 namespace Pictavo.Content.Guide;
 
-/// <summary>The guide's solids, unit-sized and centred on the origin unless said otherwise; scaled where they are used.</summary>
+/// <summary>The guide's solids, unit-sized and centred on the origin unless said otherwise, kept in the engine's assets; scaled where they are used.</summary>
 internal static class GuideMeshes
 {
-    private static readonly Lazy<Mesh> CubeMesh = new(() => GalleryMeshes.Cube(1f));
-    private static readonly Lazy<Mesh> SphereMesh = new(() => GalleryMeshes.Sphere(0.5f, 20, 12));
-    private static readonly Lazy<Mesh> CylinderMesh = new(() => Lathe("cylinder", [new(0.5f, -0.5f), new(0.5f, 0.5f)], 20, caps: true));
-    private static readonly Lazy<Mesh> ConeMesh = new(() => Lathe("cone", [new(0.5f, -0.5f), new(0.02f, 0.5f)], 20, caps: true));
-    private static readonly Lazy<Mesh> DomeMesh = new(() => Dome(24, 10));
-    private static readonly Lazy<Mesh> RoofMesh = new(Roof);
-    private static readonly Lazy<Mesh> LeafLeftMesh = new(() => Leaf(0f, 0.5f, hingeAtLeft: true));
-    private static readonly Lazy<Mesh> LeafRightMesh = new(() => Leaf(0.5f, 1f, hingeAtLeft: false));
-    private static readonly Lazy<Mesh> QuadMesh = new(() => GalleryMeshes.Quad(1f));
 
-    public static Mesh Cube => CubeMesh.Value;
-    public static Mesh Sphere => SphereMesh.Value;
-    public static Mesh Cylinder => CylinderMesh.Value;
-    public static Mesh Cone => ConeMesh.Value;
+    public static Mesh Cube(EngineHost e) => e.Assets.GetOrCreate("guide/mesh/cube", () => GalleryMeshes.Cube(1f));
+    public static Mesh Sphere(EngineHost e) => e.Assets.GetOrCreate("guide/mesh/sphere", () => GalleryMeshes.Sphere(0.5f, 20, 12));
+    public static Mesh Cylinder(EngineHost e) => e.Assets.GetOrCreate("guide/mesh/cylinder", () => Lathe("cylinder", [new(0.5f, -0.5f), new(0.5f, 0.5f)], 20, caps: true));
+    public static Mesh Cone(EngineHost e) => e.Assets.GetOrCreate("guide/mesh/cone", () => Lathe("cone", [new(0.5f, -0.5f), new(0.02f, 0.5f)], 20, caps: true));
 
     /// <summary>The back half (z &gt;= 0) of a hemisphere of radius 1 standing on y = 0, seen from inside: a shell open to the front.</summary>
-    public static Mesh DomeInside => DomeMesh.Value;
+    public static Mesh DomeInside(EngineHost e) => e.Assets.GetOrCreate("guide/mesh/dome-inside", () => Dome(24, 10));
 
     /// <summary>A gable roof one unit wide (x), deep (z) and high (y), its eaves at y = 0.</summary>
-    public static Mesh GableRoof => RoofMesh.Value;
+    public static Mesh GableRoof(EngineHost e) => e.Assets.GetOrCreate("guide/mesh/gable-roof", () => Roof());
 
     /// <summary>Door leaves one unit wide and high, hanging from their hinge at x = 0, facing -z; each shows its half of the picture.</summary>
-    public static Mesh DoorLeafLeft => LeafLeftMesh.Value;
-    public static Mesh DoorLeafRight => LeafRightMesh.Value;
+    public static Mesh DoorLeafLeft(EngineHost e) => e.Assets.GetOrCreate("guide/mesh/door-leaf-left", () => Leaf(0f, 0.5f, hingeAtLeft: true));
+    public static Mesh DoorLeafRight(EngineHost e) => e.Assets.GetOrCreate("guide/mesh/door-leaf-right", () => Leaf(0.5f, 1f, hingeAtLeft: false));
 
     /// <summary>A unit quad facing -z.</summary>
-    public static Mesh Quad => QuadMesh.Value;
+    public static Mesh Quad(EngineHost e) => e.Assets.GetOrCreate("guide/mesh/quad", () => GalleryMeshes.Quad(1f));
 
     private static Mesh Leaf(float u0, float u1, bool hingeAtLeft)
     {

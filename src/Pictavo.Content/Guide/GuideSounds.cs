@@ -1,4 +1,5 @@
 using Pictavo.Content.Sounds;
+using Pictavo.Engine;
 using Pictavo.Engine.Audio;
 using static Pictavo.Content.Sounds.Synth;
 
@@ -7,9 +8,7 @@ namespace Pictavo.Content.Guide;
 /// <summary>The guide's own sound: an old door's creak.</summary>
 internal static class GuideSounds
 {
-    private static readonly Lazy<AudioClip> CreakClip = new(() => AudioClip.Create("door-creak", Creak(), 1, Rate));
-
-    public static AudioClip DoorCreak => CreakClip.Value;
+    public static AudioClip DoorCreak(EngineHost e) => e.Assets.GetOrCreate("guide/door-creak", () => AudioClip.Create("door-creak", Creak(), 1, Rate));
 
     /// <summary>A hinge's stick-slip: bursts of a resonant buzz whose pitch slides down, then a soft thud.</summary>
     internal static float[] Creak()

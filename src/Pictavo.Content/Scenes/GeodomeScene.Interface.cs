@@ -26,18 +26,6 @@ public sealed partial class GeodomeScene
         Dictionary<string, Popup> Popups, Dictionary<string, Text> Texts, Button Share, Button Reset, Button Exit, Button Info,
         Button[] IconButtons, SceneObject OperatorPanel);
 
-    private static Text Label(RectTransform parent, string name, string value, int size, Color colour, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var rect = parent.CreateElement(name);
-        rect.Stretch();
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = colour;
-        text.Alignment = alignment;
-        return text;
-    }
-
     private static RectTransform Place(RectTransform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
     {
         var rect = parent.CreateElement(name, size.X, size.Y);
@@ -55,7 +43,7 @@ public sealed partial class GeodomeScene
         image.Color = colour;
         var button = rect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
-        text = Label(rect, name + "Label", label, 20, Color.White);
+        text = rect.CreateLabel(name + "Label", label, 20, Color.White);
         return button;
     }
 
@@ -68,7 +56,7 @@ public sealed partial class GeodomeScene
         group.Interactable = false;
         group.BlocksRaycasts = false;
         rect.SceneObject.AddComponent<Image>().Color = PanelColour;
-        rect.SceneObject.AddComponent<Animator>().Controller = GuideAnimations.Popup;
+        rect.SceneObject.AddComponent<Animator>().Controller = GuideAnimations.Popup(rect.Engine);
         var toggle = rect.SceneObject.AddComponent<PlayAnimationBool>();
         var border = Place(rect, "Band", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(size.X, 8), new Vector2(0.5f, 1));
         var band = border.SceneObject.AddComponent<Image>();
@@ -97,7 +85,7 @@ public sealed partial class GeodomeScene
         // The icon menu: five icons on a bar that the menu's animator moves and fades.
         var menuRect = Place(root, MenuName, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(1280, 720), new Vector2(0.5f, 0));
         var menu = menuRect.SceneObject.AddComponent<Animator>();
-        menu.Controller = GuideAnimations.Menu;
+        menu.Controller = GuideAnimations.Menu(engine);
         var items = Place(menuRect, "Items", new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(640, 136), new Vector2(0.5f, 0));
         items.SceneObject.AddComponent<CanvasGroup>();
         var bar = items.SceneObject.AddComponent<Image>();
@@ -106,7 +94,7 @@ public sealed partial class GeodomeScene
         var icons = new Animator[5];
         var iconButtons = new Button[5];
         string[] iconTextFields = ["iconSolarsystemText", "iconMarsRoverText", "iconMarsLanderText", "iconTardigardeText", "iconZorbitText"];
-        var padlock = GuideArt.Texture(GuideArt.Padlock(), "Padlock");
+        var padlock = GuideArt.Texture(engine, "Padlock", () => GuideArt.Padlock());
         for (int i = 0; i < 5; i++)
         {
             var c = (Collectible)i;
@@ -116,7 +104,7 @@ public sealed partial class GeodomeScene
             iconButtons[i] = icon.SceneObject.AddComponent<Button>();
             var picture = Place(icon, GuideAnimations.PicturePath, new Vector2(0.5f, 1), new Vector2(0, -2), new Vector2(92, 92), new Vector2(0.5f, 1));
             var raw = picture.SceneObject.AddComponent<RawImage>();
-            raw.Texture = GuideArt.Texture(GuideArt.Icon(c), "Icon" + c);
+            raw.Texture = GuideArt.Texture(engine, "Icon" + c, () => GuideArt.Icon(c));
             raw.RaycastTarget = false;
             var lockRect = Place(icon, GuideAnimations.PadlockPath, new Vector2(1, 1), new Vector2(-4, -54), new Vector2(38, 38), new Vector2(0.5f, 0.5f));
             var lockImage = lockRect.SceneObject.AddComponent<RawImage>();
@@ -129,7 +117,7 @@ public sealed partial class GeodomeScene
             captionText.Alignment = TextAnchor.MiddleCenter;
             texts[iconTextFields[i]] = captionText;
             var animator = icon.SceneObject.AddComponent<Animator>();
-            animator.Controller = GuideAnimations.Icon;
+            animator.Controller = GuideAnimations.Icon(engine);
             icon.SceneObject.AddComponent<AudioSource>().PlayOnAwake = false;
             icon.SceneObject.AddComponent<GuideSoundEvents>().chime = SoundLibrary.Get(SoundLibrary.Unlock);
             icons[i] = animator;
@@ -224,8 +212,8 @@ public sealed partial class GeodomeScene
         var savingCanvas = engine.CreateCanvas(SavingPopupName, sortingOrder: 45);
         var saving = Place(savingCanvas.RectTransform, "SavingPanel", centre, Vector2.Zero, new Vector2(320, 80));
         saving.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.65f);
-        texts["popupSaving"] = Label(saving, "SavingText", "", 26, Color.White);
-        var saved = Label(saving, "SavedText", "", 26, Color.White);
+        texts["popupSaving"] = saving.CreateLabel("SavingText", "", 26, Color.White);
+        var saved = saving.CreateLabel("SavedText", "", 26, Color.White);
         saved.SceneObject.SetActive(false);
         texts["popupSaved"] = saved;
         savingCanvas.SceneObject.SetActive(false);

@@ -33,13 +33,13 @@ public sealed partial class GeodomeScene
         return m;
     }
 
-    private static SceneObject Part(SceneObject parent, string name, Mesh mesh, Vector3 at, Vector3 size, Material material, Vector3? euler = null)
+    private static SceneObject Part(SceneObject parent, string name, Func<EngineHost, Mesh> mesh, Vector3 at, Vector3 size, Material material, Vector3? euler = null)
     {
         var o = parent.Scene!.CreateObject(name, parent.Transform);
         o.Transform.LocalPosition = at;
         o.Transform.LocalScale = size;
         if (euler is { } e) o.Transform.LocalRotation = MathUtil.Euler(e.X, e.Y, e.Z);
-        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.AddComponent<MeshFilter>().SharedMesh = mesh(parent.Engine);
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
         return o;
     }
@@ -56,9 +56,9 @@ public sealed partial class GeodomeScene
         var root = Group(world, RoomName);
         root.Transform.LocalScale = new Vector3(RoomScale);
         var animator = root.AddComponent<Animator>();
-        animator.Controller = GuideAnimations.Room;
+        animator.Controller = GuideAnimations.Room(scene.Engine);
         root.AddComponent<AudioSource>().PlayOnAwake = false;
-        root.AddComponent<GuideSoundEvents>().creak = GuideSounds.DoorCreak;
+        root.AddComponent<GuideSoundEvents>().creak = GuideSounds.DoorCreak(scene.Engine);
 
         var stone = Lit("Stone", new Color(0.78f, 0.74f, 0.68f));
         var darkStone = Lit("Dark stone", new Color(0.55f, 0.52f, 0.5f));
@@ -75,7 +75,7 @@ public sealed partial class GeodomeScene
             Part(normal, "Column" + i, GuideMeshes.Cylinder, new Vector3(columnX[i], FloorY + 2.6f, FrontZ - 0.55f), new Vector3(0.6f, 5.2f, 0.6f), stone);
 
         var solar = Group(root, "SolarSystemRoom");
-        Part(solar, "Dome", GuideMeshes.DomeInside, new Vector3(0, FloorY, 0.2f), new Vector3(4.9f, 5.6f, 4.2f), Textured("Stars", GuideArt.Texture(GuideArt.Stars(), "Stars"), lit: false));
+        Part(solar, "Dome", GuideMeshes.DomeInside, new Vector3(0, FloorY, 0.2f), new Vector3(4.9f, 5.6f, 4.2f), Textured("Stars", GuideArt.Texture(scene.Engine, "Stars", () => GuideArt.Stars()), lit: false));
         Part(solar, "DomeRim", GuideMeshes.Cylinder, new Vector3(0, FloorY + 0.1f, 0.2f), new Vector3(9.9f, 0.2f, 8.5f), darkStone);
         // Under the dome only a gate frames the doors, so the planets show round it.
         Part(solar, "GateLeft", GuideMeshes.Cube, new Vector3(-DoorHalfWidth - 0.25f, FloorY + DoorHeight / 2 + 0.2f, FrontZ), new Vector3(0.5f, DoorHeight + 0.4f, 0.5f), stone);
@@ -218,7 +218,7 @@ public sealed partial class GeodomeScene
         Part(antenna, "Mast", GuideMeshes.Cylinder, new Vector3(0, 0.6f, 0), new Vector3(0.08f, 1.2f, 0.08f), grey);
         Part(antenna, "Dish", GuideMeshes.Cone, new Vector3(0, 1.25f, 0), new Vector3(0.7f, 0.25f, 0.7f), Lit("Dish", Color.White), new Vector3(180, 0, 0));
         var animator = lander.AddComponent<Animator>();
-        animator.Controller = GuideAnimations.Lander;
+        animator.Controller = GuideAnimations.Lander(models.Engine);
         return (lander, animator);
     }
 
@@ -237,7 +237,7 @@ public sealed partial class GeodomeScene
             var leg = Group(tardi, "Leg" + i, new Vector3(-1.5f + (i / 2) * 1.0f, 0.5f, i % 2 == 0 ? -0.7f : 0.7f));
             Part(leg, "Stub", GuideMeshes.Cylinder, new Vector3(0, -0.3f, 0), new Vector3(0.35f, 0.6f, 0.35f), skin);
         }
-        tardi.AddComponent<Animator>().Controller = GuideAnimations.Tardigrade;
+        tardi.AddComponent<Animator>().Controller = GuideAnimations.Tardigrade(models.Engine);
         tardi.SetActive(false);
         return tardi;
     }
@@ -250,7 +250,7 @@ public sealed partial class GeodomeScene
         var list = new List<SceneObject>();
         for (int i = 0; i < 3; i++)
         {
-            var b = Part(backdrops, "Backdrop" + i, GuideMeshes.Quad, Vector3.Zero, new Vector3(8.6f, 5f, 1), Textured("Backdrop " + i, GuideArt.Texture(GuideArt.Backdrop(i), "Backdrop" + i), lit: false));
+            var b = Part(backdrops, "Backdrop" + i, GuideMeshes.Quad, Vector3.Zero, new Vector3(8.6f, 5f, 1), Textured("Backdrop " + i, GuideArt.Texture(models.Engine, "Backdrop" + i, () => GuideArt.Backdrop(i)), lit: false));
             if (i > 0) b.SetActive(false);
             list.Add(b);
         }
@@ -271,7 +271,7 @@ public sealed partial class GeodomeScene
         var armRight = Group(body, "ArmRight", new Vector3(1.05f, 1.7f, 0));
         Part(armRight, "Arm", GuideMeshes.Cylinder, new Vector3(0.5f, 0, 0), new Vector3(0.3f, 1f, 0.3f), green, new Vector3(0, 0, 90));
         var animator = zorbit.AddComponent<Animator>();
-        animator.Controller = GuideAnimations.Zorbit;
+        animator.Controller = GuideAnimations.Zorbit(models.Engine);
         wall.SetActive(false);
         return (wall, animator);
     }
@@ -280,7 +280,7 @@ public sealed partial class GeodomeScene
     {
         var board = Group(models, "ZorbitImpressum", new Vector3(-3.3f, FloorY, 1.5f));
         Part(board, "Post", GuideMeshes.Cube, new Vector3(0, 1.0f, 0.05f), new Vector3(0.2f, 2f, 0.1f), Lit("Post", new Color(0.4f, 0.3f, 0.2f)));
-        Part(board, "Board", GuideMeshes.Quad, new Vector3(0, 2.1f, 0), new Vector3(1.8f, 2.2f, 1), Textured("Imprint", GuideArt.Texture(GuideArt.Imprint(), "Imprint"), lit: false), new Vector3(0, 20, 0));
+        Part(board, "Board", GuideMeshes.Quad, new Vector3(0, 2.1f, 0), new Vector3(1.8f, 2.2f, 1), Textured("Imprint", GuideArt.Texture(models.Engine, "Imprint", () => GuideArt.Imprint()), lit: false), new Vector3(0, 20, 0));
         board.SetActive(false);
         return board;
     }
@@ -303,11 +303,11 @@ public sealed partial class GeodomeScene
     {
         var anchor = Group(root, HandName, new Vector3(0.9f, FloorY + DoorHeight * 0.55f, FrontZ - 1.2f));
         var bob = Group(anchor, "HandBob");
-        var hand = GuideArt.Texture(GuideArt.Hand(), "Hand");
+        var hand = GuideArt.Texture(root.Engine, "Hand", () => GuideArt.Hand());
         var material = new Material(BuiltinShaders.UnlitTexture) { Name = "Hand", Color = Color.White, RenderQueue = 3000 };
         material.MainTexture = hand;
         Part(bob, "HandPicture", GuideMeshes.Quad, Vector3.Zero, new Vector3(1.2f, 1.8f, 1), material, new Vector3(-20, 0, 0));
-        bob.AddComponent<Animator>().Controller = GuideAnimations.Hand;
+        bob.AddComponent<Animator>().Controller = GuideAnimations.Hand(root.Engine);
         anchor.SetActive(false);
         return anchor;
     }

@@ -53,7 +53,7 @@ public sealed partial class GeodomeScene : ISceneBuilder
         AudioManagerContent.Build(scene);
 
         var world = scene.CreateObject(WorldName);
-        var room = BuildRoom(scene, world, GuideArt.Texture(GuideArt.DoorTeaser(Collectible.Zorbit), "Door Zorbit"));
+        var room = BuildRoom(scene, world, GuideArt.Texture(engine, "Door Zorbit", () => GuideArt.DoorTeaser(Collectible.Zorbit)));
         // Nothing of the room shows until a placard is found.
         foreach (var r in world.GetComponentsInChildren<Renderer>(includeInactive: true)) r.Enabled = false;
         foreach (var c in world.GetComponentsInChildren<Pictavo.Engine.Physics.Collider>(includeInactive: true)) c.Enabled = false;
@@ -137,11 +137,11 @@ public sealed partial class GeodomeScene : ISceneBuilder
         game.doorRight = room.DoorRight;
         game.normalRoom = room.Normal;
         game.solarSystemRoom = room.Solar;
-        game.textureSolar = GuideArt.Texture(GuideArt.DoorTeaser(Collectible.SolarSystem), "Door SolarSystem");
-        game.textureRover = GuideArt.Texture(GuideArt.DoorTeaser(Collectible.MarsRover), "Door MarsRover");
-        game.textureLander = GuideArt.Texture(GuideArt.DoorTeaser(Collectible.MarsLander), "Door MarsLander");
-        game.textureTardi = GuideArt.Texture(GuideArt.DoorTeaser(Collectible.Tardigarde), "Door Tardigarde");
-        game.textureZorbit = GuideArt.Texture(GuideArt.DoorTeaser(Collectible.Zorbit), "Door Zorbit");
+        game.textureSolar = GuideArt.Texture(game.Engine, "Door SolarSystem", () => GuideArt.DoorTeaser(Collectible.SolarSystem));
+        game.textureRover = GuideArt.Texture(game.Engine, "Door MarsRover", () => GuideArt.DoorTeaser(Collectible.MarsRover));
+        game.textureLander = GuideArt.Texture(game.Engine, "Door MarsLander", () => GuideArt.DoorTeaser(Collectible.MarsLander));
+        game.textureTardi = GuideArt.Texture(game.Engine, "Door Tardigarde", () => GuideArt.DoorTeaser(Collectible.Tardigarde));
+        game.textureZorbit = GuideArt.Texture(game.Engine, "Door Zorbit", () => GuideArt.DoorTeaser(Collectible.Zorbit));
         game.marsLanderAnimator = room.LanderAnimator;
         game.zorbitAnimator = room.ZorbitAnimator;
         game.plaquette = screen.Plaque;
@@ -197,7 +197,7 @@ public sealed partial class GeodomeScene : ISceneBuilder
         var logo = logos.CreateElement("Logo", 420, 60);
         logo.AnchorMin = logo.AnchorMax = logo.Pivot = new Vector2(0, 1);
         logo.AnchoredPosition = new Vector2(20, -20);
-        Label(logo, "LogoText", "GEODOME", 40, new Color(0.95f, 0.8f, 0.45f));
+        logo.CreateLabel("LogoText", "GEODOME", 40, new Color(0.95f, 0.8f, 0.45f));
         logos.SceneObject.SetActive(false);
 
         var flashCanvas = engine.CreateCanvas("GuideFlash", sortingOrder: 30);
@@ -207,7 +207,7 @@ public sealed partial class GeodomeScene : ISceneBuilder
         white.Color = new Color(1, 1, 1, 0);
         white.RaycastTarget = false;
         var flashAnimator = flash.SceneObject.AddComponent<Animator>();
-        flashAnimator.Controller = FlashController.Value;
+        flashAnimator.Controller = FlashController(engine);
 
         var shareTextObject = scene.CreateObject("GuideShareText");
         var shareText = shareTextObject.AddComponent<Text>();
@@ -224,7 +224,7 @@ public sealed partial class GeodomeScene : ISceneBuilder
         return sharing;
     }
 
-    private static readonly Lazy<AnimatorController> FlashController = new(() =>
+    private static AnimatorController FlashController(EngineHost e) => e.Assets.GetOrCreate("guide/flash-controller", () =>
     {
         var c = new AnimatorController("GuideFlash");
         c.AddParameter(GeneralSharing.FlashAnimatorTrigger, AnimatorParameterType.Trigger);
