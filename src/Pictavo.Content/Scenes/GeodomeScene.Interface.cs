@@ -112,7 +112,7 @@ public sealed partial class GeodomeScene
             lockImage.RaycastTarget = false;
             var caption = Place(icon, "Caption", new Vector2(0.5f, 0), Vector2.Zero, new Vector2(124, 28), new Vector2(0.5f, 0));
             var captionText = caption.SceneObject.AddComponent<Text>();
-            captionText.FontSize = 15;
+            captionText.FontSize = 17;
             captionText.Color = Color.White;
             captionText.Alignment = TextAnchor.MiddleCenter;
             texts[iconTextFields[i]] = captionText;

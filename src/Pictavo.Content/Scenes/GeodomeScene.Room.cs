@@ -126,8 +126,8 @@ public sealed partial class GeodomeScene
     /// <summary>The sun and eight planets, set a little off their line so the positioner has work to do.</summary>
     private static SceneObject BuildSolarSystem(SceneObject models, out Transform[] planets)
     {
-        var system = Group(models, "SolarSystem", new Vector3(0, FloorY + 4.2f, 0.6f));
-        var sun = Part(system, "Sun", GuideMeshes.Sphere, new Vector3(-3.2f, 0, 2.6f), new Vector3(1.8f), new Material(BuiltinShaders.UnlitTexture) { Name = "Sun", Color = new Color(1f, 0.8f, 0.2f) });
+        var system = Group(models, "SolarSystem", new Vector3(0, FloorY + 3.0f, 0.6f));
+        var sun = Part(system, "Sun", GuideMeshes.Sphere, new Vector3(-2.6f, 0, 1.8f), new Vector3(1.6f), new Material(BuiltinShaders.UnlitTexture) { Name = "Sun", Color = new Color(1f, 0.8f, 0.2f) });
         (string Name, float Size, Color Colour)[] defs =
         [
             ("Mercury", 0.3f, new(0.65f, 0.62f, 0.58f)), ("Venus", 0.45f, new(0.9f, 0.75f, 0.5f)), ("Earth", 0.5f, new(0.3f, 0.5f, 0.9f)),
@@ -139,8 +139,8 @@ public sealed partial class GeodomeScene
         for (int i = 0; i < defs.Length; i++)
         {
             float t = (i + 1f) / (defs.Length + 1);
-            float z = 2.6f + (-2.2f - 2.6f) * t;
-            float x = -3.2f + (3.4f + 3.2f) * t + (float)(rng.NextDouble() - 0.5) * 1.2f;
+            float z = 1.8f + (-2.2f - 1.8f) * t;
+            float x = -2.6f + (3.4f + 2.6f) * t + (float)(rng.NextDouble() - 0.5) * 1.2f;
             var planet = Part(system, defs[i].Name, GuideMeshes.Sphere, new Vector3(x, (float)Math.Sin(i * 1.3) * 0.3f, z), new Vector3(defs[i].Size), Lit(defs[i].Name, defs[i].Colour));
             if (defs[i].Name == "Saturn") Part(planet, "Rings", GuideMeshes.Cylinder, Vector3.Zero, new Vector3(2.2f, 0.02f, 2.2f), Lit("Rings", new Color(0.85f, 0.78f, 0.6f, 1f)), new Vector3(12, 0, 0));
             list.Add(planet.Transform);
@@ -306,7 +306,7 @@ public sealed partial class GeodomeScene
         var hand = GuideArt.Texture(root.Engine, "Hand", () => GuideArt.Hand());
         var material = new Material(BuiltinShaders.UnlitTexture) { Name = "Hand", Color = Color.White, RenderQueue = 3000 };
         material.MainTexture = hand;
-        Part(bob, "HandPicture", GuideMeshes.Quad, Vector3.Zero, new Vector3(1.2f, 1.8f, 1), material, new Vector3(-20, 0, 0));
+        Part(bob, "HandPicture", GuideMeshes.Quad, Vector3.Zero, new Vector3(1.8f, 2.7f, 1), material, new Vector3(-20, 0, 0));
         bob.AddComponent<Animator>().Controller = GuideAnimations.Hand(root.Engine);
         anchor.SetActive(false);
         return anchor;
