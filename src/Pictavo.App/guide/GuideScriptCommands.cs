@@ -48,6 +48,12 @@ public sealed class GuideKeys : Behaviour
         if (exitDialog.Alive() && !exitDialog!.IsOpen()) exitDialog.PlayAnimation("Open");
     }
 
-    /// <summary>The exit dialog's Yes: back to the first scene (the main menu once there is one).</summary>
-    public void ExitToMenu() => Engine.LoadScene(0);
+    public const string MainMenuScene = "MainMenu";
+
+    /// <summary>The exit dialog's Yes: back to the main menu, or to the first scene while there is none.</summary>
+    public void ExitToMenu()
+    {
+        if (Engine.SceneRegistry.Contains(MainMenuScene)) Engine.LoadScene(MainMenuScene);
+        else Engine.LoadScene(0);
+    }
 }

@@ -42,6 +42,38 @@ public sealed class GeodomeSceneTests : IDisposable
     }
 
     [Fact]
+    public void Escape_ClosesThePopupOnTop_ElseAsksToLeave_AndF9ShowsTheOperatorsPanel()
+    {
+        var engine = Open();
+        var intro = engine.FindObjectIncludingInactive(GeodomeScene.IntroductionPopupName)!.GetComponent<PlayAnimationBool>()!;
+        var exit = engine.FindObjectIncludingInactive(GeodomeScene.ExitPopupName)!.GetComponent<PlayAnimationBool>()!;
+        var panel = engine.FindObjectIncludingInactive(GeodomeScene.OperatorPanelName)!;
+        Assert.True(intro.IsOpen());
+        void Key(string name)
+        {
+            using var runner = new Pictavo.Engine.Hosting.ScriptRunner(engine, "key " + name, "k.txt", _root, engine.SimulatedInput);
+            Pictavo.Engine.Hosting.HeadlessHost.Run(engine, 10, 1f / 60f, null, runner);
+        }
+
+        Key("Esc");
+        Assert.False(intro.IsOpen());
+        Assert.False(exit.IsOpen());
+        Key("Esc");
+        Assert.True(exit.IsOpen());
+        Key("Esc");
+        Assert.False(exit.IsOpen());
+        Key("F9");
+        Assert.True(panel.ActiveSelf);
+        Key("F9");
+        Assert.False(panel.ActiveSelf);
+
+        exit.PlayAnimation("Open");
+        engine.FindObjectOfType<GuideKeys>()!.ExitToMenu();
+        engine.Run(2);
+        Assert.Equal(engine.SceneRegistry.Get(0).Name, engine.ActiveScene?.Name);
+    }
+
+    [Fact]
     public void TheRoom_StandsOnThePlacardInView_AndFollowsToTheNext()
     {
         var engine = Open();
