@@ -122,7 +122,7 @@ internal static class GuideAnimations
         return c;
     }
 
-    /// <summary>Pop-ups fade and grow in while "Open" is on, and fade out when it goes off.</summary>
+    /// <summary>Pop-ups fade and grow in while "Open" is on, and fade out (then switch off) when it goes off.</summary>
     private static AnimatorController BuildPopup()
     {
         var c = new AnimatorController("GuidePopup");
@@ -135,6 +135,8 @@ internal static class GuideAnimations
         opened.SetCurve("", "CanvasGroup", "Alpha", new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.2f, 1)));
         opened.SetCurve("", "Transform", "LocalScale.x", new AnimationCurve(new Keyframe(0, 0.9f), new Keyframe(0.2f, 1)));
         opened.SetCurve("", "Transform", "LocalScale.y", new AnimationCurve(new Keyframe(0, 0.9f), new Keyframe(0.2f, 1)));
+        // Once faded out, the pop-up switches itself off, so closed pop-ups cost nothing to draw.
+        closed.AddEvent(new AnimationEvent(0.2f, "SelfDisable"));
         var hiddenClip = new AnimationClip("Hidden");
         hiddenClip.SetCurve("", "CanvasGroup", "Alpha", Hold(0));
         var hidden = c.AddState("Hidden", hiddenClip);

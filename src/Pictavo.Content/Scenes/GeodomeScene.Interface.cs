@@ -58,6 +58,7 @@ public sealed partial class GeodomeScene
         rect.SceneObject.AddComponent<Image>().Color = PanelColour;
         rect.SceneObject.AddComponent<Animator>().Controller = GuideAnimations.Popup(rect.Engine);
         var toggle = rect.SceneObject.AddComponent<PlayAnimationBool>();
+        rect.SceneObject.AddComponent<SelfDisableForAnimation>();
         var border = Place(rect, "Band", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(size.X, 8), new Vector2(0.5f, 1));
         var band = border.SceneObject.AddComponent<Image>();
         band.Color = AccentColour;

@@ -92,6 +92,10 @@ public sealed partial class GeodomeScene
         var impressum = BuildImpressum(models);
         BuildGeology(root);
         var hand = BuildHand(root);
+        foreach (var group in new[] { root, normal, normal.Transform.Find("FrontWall")!.SceneObject, solar, rover, lander, tardigrade.Transform.Find("Body")!.SceneObject, fotowand.Transform.Find("Zorbit/Body")!.SceneObject })
+            MeshMerge.Statics(group);
+        foreach (var tool in rover.Transform.Find("Tools")!.Children) MeshMerge.Statics(tool.SceneObject);
+        MeshMerge.Statics(root.Transform.Find("Geology")!.SceneObject);
         return new Room(root, animator, normal, solar, doorLeft, doorRight, solarSystem, rover, lander, tardigrade, fotowand, impressum,
             landerAnimator, zorbitAnimator, hand, planets);
     }
