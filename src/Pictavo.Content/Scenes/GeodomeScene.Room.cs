@@ -262,7 +262,8 @@ public sealed partial class GeodomeScene
         switcher.objects = [.. list];
         NextButton(wall, PhotoWallNextName, new Vector3(-3.7f, 0.6f, -4.7f), switcher);
 
-        var zorbit = Group(wall, "Zorbit", new Vector3(0, 0, 0.5f));
+        var zorbit = Group(wall, "Zorbit", new Vector3(0, 0, -1.6f));
+        zorbit.Transform.LocalScale = new Vector3(1.2f);
         var body = Group(zorbit, "Body");
         var green = Lit("Zorbit", new Color(0.45f, 0.8f, 0.5f));
         Part(body, "Torso", GuideMeshes.Sphere, new Vector3(0, 1.6f, 0), new Vector3(2.2f, 2.4f, 2f), green);
