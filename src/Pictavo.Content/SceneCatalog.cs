@@ -11,6 +11,7 @@ public static class SceneCatalog
         // The app opens on the coloring book until the main menu exists.
         registry.Register(new ColoringBookScene());
         registry.Register(new ARMuseumScene());
+        registry.Register(new GeodomeScene());
         registry.Register(new PlaceholderScene());
         registry.Register(new GalleryScene());
         registry.Register(new ARTableScene());
