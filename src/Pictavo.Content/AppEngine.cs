@@ -33,6 +33,8 @@ public static class AppEngine
         engine.GetOrAddModule<AppScriptCommands>();
         engine.GetOrAddModule<ObjectScriptCommands>();
         engine.GetOrAddModule<GestureScriptCommands>();
+        // dump-texture and dump-template serve every scene, not only the coloring book's.
+        engine.GetOrAddModule<Pictavo.App.Coloring.ColoringScriptCommands>();
         if (engine.SceneRegistry.Count == 0) SceneCatalog.RegisterAll(engine.SceneRegistry);
     }
 }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pictavo.App.Audio;
-using Pictavo.App.Coloring;
 using Pictavo.App.Core;
 using Pictavo.App.Museum;
 using Pictavo.Content.Museum;
@@ -41,7 +40,6 @@ public sealed class ARMuseumScene : ISceneBuilder
     {
         var engine = scene.Engine;
         var camera = BuildStage(scene);
-        engine.GetOrAddModule<ColoringScriptCommands>();
         engine.GetOrAddModule<MuseumScriptCommands>();
         var physics = engine.GetOrAddModule<PhysicsModule>();
         physics.IgnoreLayerCollision(BulletLayer, BulletLayer);
