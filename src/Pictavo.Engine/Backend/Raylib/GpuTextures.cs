@@ -20,7 +20,8 @@ public static class GpuTextures
     }
 
     private static readonly ConditionalWeakTable<Texture, Entry> Entries = new();
-    private static readonly List<Entry> Live = [];
+    private static readonly List<(WeakReference<Texture> Owner, Entry Entry)> Live = [];
+    private static int _sweepCountdown;
 
     /// <summary>The uploaded texture for <paramref name="texture"/>; uploads first when it changed.</summary>
     public static RlTexture Get(Texture texture)
@@ -33,7 +34,7 @@ public static class GpuTextures
         if (entry.Texture.Id == 0 || entry.Width != texture.Width || entry.Height != texture.Height)
         {
             if (entry.Texture.Id != 0) RL.UnloadTexture(entry.Texture);
-            else Live.Add(entry);
+            else Live.Add((new WeakReference<Texture>(texture), entry));
             unsafe
             {
                 fixed (Color32* p = pixels)
@@ -66,11 +67,42 @@ public static class GpuTextures
         return entry.Texture;
     }
 
+    /// <summary>
+    /// Frees the GPU copies of released textures at once and, every 60 frames, those of textures that were
+    /// collected: otherwise every texture ever uploaded stays on the GPU until the window closes.
+    /// </summary>
+    public static void Sweep()
+    {
+        while (Texture.TryTakeReleased(out var released))
+        {
+            if (released == null || !released.IsReleased || !Entries.TryGetValue(released, out var entry)) continue;
+            Unload(entry);
+            Live.RemoveAll(l => ReferenceEquals(l.Entry, entry));
+        }
+        if (--_sweepCountdown > 0) return;
+        _sweepCountdown = 60;
+        Live.RemoveAll(l =>
+        {
+            if (l.Owner.TryGetTarget(out _)) return false;
+            Unload(l.Entry);
+            return true;
+        });
+    }
+
+    /// <summary>GPU textures held now (for the memory check).</summary>
+    public static int LiveCount => Live.Count;
+
+    private static void Unload(Entry e)
+    {
+        if (e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
+        e.Texture = default;
+        e.Version = -1;
+    }
+
     /// <summary>Frees every GPU texture (at window close).</summary>
     public static void ReleaseAll()
     {
-        foreach (var e in Live)
-            if (e.Texture.Id != 0) { RL.UnloadTexture(e.Texture); e.Texture = default; e.Version = -1; }
+        foreach (var (_, e) in Live) Unload(e);
         Live.Clear();
     }
 }

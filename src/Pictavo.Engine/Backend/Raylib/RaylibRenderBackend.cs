@@ -23,7 +23,11 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
 
     public RaylibRenderBackend(Logger log) => _log = log;
 
-    public void BeginFrame() => RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+    public void BeginFrame()
+    {
+        GpuTextures.Sweep();
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+    }
 
     public void DrawPass(CameraPass pass)
     {
