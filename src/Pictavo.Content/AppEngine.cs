@@ -31,6 +31,8 @@ public static class AppEngine
         if (audioDevice) audio.TryUseDevice(engine.Log);
         engine.GetOrAddModule<AnalyticsModule>();
         engine.GetOrAddModule<AppScriptCommands>();
+        engine.GetOrAddModule<SurfaceScriptCommands>();
+        engine.GetOrAddModule<SettingScriptCommands>();
         engine.GetOrAddModule<ObjectScriptCommands>();
         if (engine.SceneRegistry.Count == 0) SceneCatalog.RegisterAll(engine.SceneRegistry);
     }

@@ -72,6 +72,14 @@ public sealed class BikeGameManager : Behaviour, IToyGame, IInspectDetails
         Hits = Misses = 0;
     }
 
+    // On a desktop the arrow keys are the two paws.
+    protected override void Update()
+    {
+        if (!isToyActive) return;
+        if (Input.GetKeyDown(Key.Left)) OnClickLeftPaw();
+        if (Input.GetKeyDown(Key.Right)) OnClickRightPaw();
+    }
+
     protected override void FixedUpdate()
     {
         int level = bikeController?.CurrentSpeedLevel ?? 0;

@@ -33,7 +33,8 @@ public sealed partial class CookieDrawer
             {
                 var b = brush[brushRow + i - x + bw];
                 ref var s = ref shape[row + i];
-                float k = (1f - Gray(s)) * proportion / 255f;
+                // In bytes: s + b × (1 − g) × proportion, b and s both 0..255.
+                float k = (1f - Gray(s)) * proportion;
                 s = new Color32(Add(s.R, b.R, k), Add(s.G, b.G, k), Add(s.B, b.B, k), Add(s.A, b.A, k));
             }
         }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pictavo.App.Audio;
 using Pictavo.Engine;
 using Pictavo.Engine.Rendering;
 
@@ -85,11 +84,14 @@ public sealed class CookieEater : Behaviour
     public void OnTriggerEraseCookie()
     {
         if (!destinationCookieTray.Alive()) return;
-        foreach (var child in destinationCookieTray!.Transform.Children.ToArray())
+        var cookies = destinationCookieTray!.Transform.Children.ToArray();
+        foreach (var child in cookies)
         {
             Destroy(child.SceneObject);
             child.SetParent(null);
         }
+        // The munch is the eater's own sound, heard only when there was something to eat.
+        if (cookies.Length > 0 && GetComponent<Pictavo.Engine.Audio.AudioSource>() is { } munch) munch.Play();
     }
 }
 
@@ -101,7 +103,6 @@ public sealed class KitchenAnimationManager : Behaviour
     public void Trigger_Eat()
     {
         Pumko_anim?.SetTrigger("Eat");
-        AudioManager.Instance?.SinglePlayVolumePitch(SinglePlaySounds.clipsGiggle, 0.5f, 0.7f, 0.9f, 1.1f);
     }
 
     protected override void OnPointerDown() => Trigger_Eat();

@@ -33,7 +33,10 @@ public sealed class TitlepagePumkoController : Behaviour
         }
     }
 
-    protected override void OnPointerDown()
+    protected override void OnPointerDown() => OnTouched();
+
+    /// <summary>A touch on him (his body's collider may sit on a child object).</summary>
+    public void OnTouched()
     {
         if (isGiggleAnimationPlaying) return;
         AudioManager.Instance?.SinglePlayVolumePitch(SinglePlaySounds.clipsGiggle, 0.6f, 1.0f, 0.85f, 1.15f);
