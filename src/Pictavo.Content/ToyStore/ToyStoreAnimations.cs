@@ -214,12 +214,12 @@ internal static class ToyStoreAnimations
     {
         var c = new AnimatorController("KitchenPumko");
         c.AddParameter("Eat", AnimatorParameterType.Trigger);
-        var sway = new AnimationCurve(new Keyframe(0, -6), new Keyframe(2, 6), new Keyframe(4, -6));
+        var sway = new AnimationCurve(new Keyframe(0, -6), new Keyframe(3, 6), new Keyframe(6, -6), new Keyframe(9, 6), new Keyframe(12, -6));
         // Now and then, in his idle loop, he fancies a cookie.
         var idle = c.AddState("Idle", new AnimationClip("Kitchen Pumko idle") { Loop = true }
             .SetCurve("", "Transform", "LocalEulerAngles.z", sway)
             .SetCurve("", "Transform", "LocalScale.y", Const(1))
-            .AddEvent(new AnimationEvent(3.9f, "Trigger_Eat")));
+            .AddEvent(new AnimationEvent(11.5f, "Trigger_Eat")));
         idle.Clip!.SetCurve("", "Transform", "LocalEulerAngles.x", Const(0));
         var chew = new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.2f, 0.85f), new Keyframe(0.4f, 1), new Keyframe(0.6f, 0.85f), new Keyframe(0.8f, 1), new Keyframe(1.2f, 1));
         var eat = c.AddState("Eat", new AnimationClip("Kitchen Pumko eat")
