@@ -201,7 +201,7 @@ internal static class ToyStoreAnimations
             .SetCurve("OvenSteam", "SceneObject", "Active", Const(0))
             .SetCurve("OvenTray", "Transform", "LocalPosition.z", Const(0.55f)));
         var glow = new AnimationCurve(new Keyframe(0, 0.2f), new Keyframe(0.5f, 1f), new Keyframe(5f, 1f), new Keyframe(6f, 0.2f));
-        var cook = c.AddState("Cook", new AnimationClip("Oven cook")
+        var cook = c.AddState("Cooking", new AnimationClip("Oven cook")
             .SetCurve("OvenWindow", "MeshRenderer", "Material._Color.r", glow)
             .SetCurve("OvenSteam", "SceneObject", "Active", new AnimationCurve(new Keyframe(0, 0), new Keyframe(1f, 1), new Keyframe(5.5f, 1), new Keyframe(5.6f, 0)))
             .SetCurve("OvenTray", "Transform", "LocalPosition.z", new AnimationCurve(new Keyframe(0, 0.55f), new Keyframe(5.5f, 0.55f), new Keyframe(6.5f, 0.95f))));
