@@ -130,11 +130,13 @@ internal static class QuillstoneToys
         var container = Empty(card, "KitchenSceneContainer", Vector3.Zero);
         manager.kitchenSceneContainer = container;
         var white = new Color(0.93f, 0.93f, 0.96f);
-        Solid(container.Transform, "KitchenCounter", ToyStoreMeshes.Cube, new Vector3(-0.35f, 0.3f, 0.35f), new Vector3(1.1f, 0.6f, 0.6f), white);
-        var oven = Empty(container.Transform, "Oven", new Vector3(-0.35f, 0, 0.35f));
-        var window = Solid(oven.Transform, "OvenWindow", ToyStoreMeshes.Cube, new Vector3(0, 0.28f, 0.31f), new Vector3(0.7f, 0.3f, 0.02f), new Color(0.2f, 0.1f, 0.08f));
+        // The oven stands at the back of the card and opens towards the visitor (-Z).
+        var oven = Empty(container.Transform, "Oven", new Vector3(-0.3f, 0, 0.5f));
+        Solid(oven.Transform, "OvenBody", ToyStoreMeshes.Cube, new Vector3(0, 0.3f, 0), new Vector3(1.0f, 0.6f, 0.5f), white);
+        Solid(oven.Transform, "OvenHob", ToyStoreMeshes.Cube, new Vector3(0, 0.61f, 0), new Vector3(0.9f, 0.02f, 0.42f), new Color(0.25f, 0.25f, 0.3f));
+        var window = Solid(oven.Transform, "OvenWindow", ToyStoreMeshes.Cube, new Vector3(0, 0.3f, -0.26f), new Vector3(0.62f, 0.3f, 0.02f), new Color(0.2f, 0.1f, 0.08f));
         window.GetComponent<MeshRenderer>()!.SharedMaterial!.Color = new Color(0.2f, 0.1f, 0.08f);
-        var steam = Empty(oven.Transform, "OvenSteam", new Vector3(0, 0.62f, 0));
+        var steam = Empty(oven.Transform, "OvenSteam", new Vector3(0, 0.66f, 0));
         var ps = steam.AddComponent<ParticleSystem>();
         ps.EmissionRate = 14;
         ps.StartLifetime = 1.4f;
@@ -145,8 +147,9 @@ internal static class QuillstoneToys
         ps.Radius = 0.1f;
         ps.StartColor = new Color(1, 1, 1, 0.6f);
         steam.SetActive(false);
-        var tray = Empty(oven.Transform, "OvenTray", new Vector3(0, 0.08f, 0.55f));
-        Solid(tray.Transform, "OvenTrayPlate", ToyStoreMeshes.Cube, Vector3.Zero, new Vector3(0.5f, 0.02f, 0.35f), new Color(0.55f, 0.55f, 0.6f));
+        // The tray comes out of the oven when the cookie is baked.
+        var tray = Empty(oven.Transform, "OvenTray", new Vector3(0, 0.06f, -0.45f));
+        Solid(tray.Transform, "OvenTrayPlate", ToyStoreMeshes.Cube, Vector3.Zero, new Vector3(0.55f, 0.02f, 0.38f), new Color(0.55f, 0.55f, 0.6f));
         // The tray's frame has its local +Z up and a scale of 15, so a cookie copy of scale 0.02 is 3 cm across.
         var cookieTray = Empty(tray.Transform, "CookieTray", new Vector3(0, 0.012f, 0));
         cookieTray.Transform.LocalRotation = MathUtil.Euler(-90, 0, 0);
@@ -154,8 +157,8 @@ internal static class QuillstoneToys
         var ovenAnimator = oven.AddComponent<Animator>();
         ovenAnimator.Controller = ToyStoreAnimations.OvenAnimator;
 
-        var pumko = Pumko(container.Transform, "KitchenPumko", 0.5f, new Vector3(0.55f, 0.02f, 0.25f));
-        pumko.Transform.LocalRotation = MathUtil.Euler(0, -40, 0);
+        var pumko = Pumko(container.Transform, "KitchenPumko", 0.5f, new Vector3(0.6f, 0.02f, 0.3f));
+        pumko.Transform.LocalRotation = MathUtil.Euler(0, 180 + 35, 0);
         var pumkoAnimator = pumko.AddComponent<Animator>();
         pumkoAnimator.Controller = ToyStoreAnimations.KitchenPumkoAnimator;
         var eater = pumko.AddComponent<CookieEater>();
@@ -258,7 +261,7 @@ internal static class QuillstoneToys
         manager.magblokGroundPlane = ground;
         manager.magblokPaintGun = Empty(card, "MagblokPaintGun", new Vector3(0, 0, -1));
         var mascot = Pumko(container.Transform, "MagblokPumko", 0.45f, new Vector3(0.55f, 0.06f, 0.4f));
-        mascot.Transform.LocalRotation = MathUtil.Euler(0, -30, 0);
+        mascot.Transform.LocalRotation = MathUtil.Euler(0, 180 - 30, 0);
     }
 
     public static void Vacuum(Transform card, QuillManager manager, MarkerLanguage language)
@@ -286,11 +289,13 @@ internal static class QuillstoneToys
         Solid(page.Transform, name + "Post", ToyStoreMeshes.Cube, new Vector3(0, 0.2f, 0), new Vector3(0.05f, 0.4f, 0.05f), new Color(0.5f, 0.35f, 0.2f));
         var board = Solid(page.Transform, name + "Board", ToyStoreMeshes.Cube, new Vector3(0, 0.45f, 0), new Vector3(0.5f, 0.22f, 0.04f), Color.White);
         var sign = new ToyCanvas(128, 56).Fill(new Color32(255, 240, 200));
-        sign.Text(label, 64, 21, 2, new Color32(150, 60, 20));
+        sign.Text(label, 64, 17, 3, new Color32(150, 60, 20));
         var m = board.GetComponent<MeshRenderer>()!.SharedMaterial!;
         m.Shader = BuiltinShaders.LitTexture;
         m.MainTexture = sign.ToTexture(name + "Sign");
         var mascot = Pumko(page.Transform, name + "Pumko", 0.25f, new Vector3(0, 0.56f, 0));
+        // He faces the visitor, who stands at the card's bottom edge.
+        mascot.Transform.LocalRotation = MathUtil.Euler(0, 180, 0);
         var animator = mascot.AddComponent<Animator>();
         animator.Controller = ToyStoreAnimations.TitlePumkoAnimator;
         mascot.Transform.LocalPosition = new Vector3(0, 0.45f, 0);

@@ -39,7 +39,7 @@ internal static class ToyModels
         var root = Empty(parent, name, position);
         var body = Solid(root.Transform, name + "Body", ToyStoreMeshes.PumpkinBody, new Vector3(0, 0.42f * size, 0), new Vector3(size), PumpkinOrange);
         Solid(root.Transform, name + "Stem", ToyStoreMeshes.Cube, new Vector3(0, 0.86f * size, 0), new Vector3(0.1f, 0.18f, 0.1f) * size, StemGreen);
-        var eyes = Empty(root.Transform, "PumkoEyes", new Vector3(0, 0.5f * size, 0.4f * size));
+        var eyes = Empty(root.Transform, "PumkoEyes", new Vector3(0, 0.6f * size, 0.36f * size));
         var eyeTexture = ToyStoreArt.Eye();
         foreach (var side in new[] { -1f, 1f })
         {

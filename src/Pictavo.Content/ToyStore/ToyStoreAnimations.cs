@@ -199,12 +199,12 @@ internal static class ToyStoreAnimations
         var idle = c.AddState("Idle", new AnimationClip("Oven idle")
             .SetCurve("OvenWindow", "MeshRenderer", "Material._Color.r", Const(0.2f))
             .SetCurve("OvenSteam", "SceneObject", "Active", Const(0))
-            .SetCurve("OvenTray", "Transform", "LocalPosition.z", Const(0.55f)));
+            .SetCurve("OvenTray", "Transform", "LocalPosition.z", Const(-0.45f)));
         var glow = new AnimationCurve(new Keyframe(0, 0.2f), new Keyframe(0.5f, 1f), new Keyframe(5f, 1f), new Keyframe(6f, 0.2f));
         var cook = c.AddState("Cooking", new AnimationClip("Oven cook")
             .SetCurve("OvenWindow", "MeshRenderer", "Material._Color.r", glow)
             .SetCurve("OvenSteam", "SceneObject", "Active", new AnimationCurve(new Keyframe(0, 0), new Keyframe(1f, 1), new Keyframe(5.5f, 1), new Keyframe(5.6f, 0)))
-            .SetCurve("OvenTray", "Transform", "LocalPosition.z", new AnimationCurve(new Keyframe(0, 0.55f), new Keyframe(5.5f, 0.55f), new Keyframe(6.5f, 0.95f))));
+            .SetCurve("OvenTray", "Transform", "LocalPosition.z", new AnimationCurve(new Keyframe(0, -0.45f), new Keyframe(5.5f, -0.45f), new Keyframe(6.5f, -0.8f))));
         idle.AddTransition(cook).If("Cook");
         cook.AddTransition(idle).AtExitTime(1);
         return c;
