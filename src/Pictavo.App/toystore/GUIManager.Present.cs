@@ -1,4 +1,5 @@
 using Pictavo.App.Audio;
+using Pictavo.App.Shell;
 using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 using Pictavo.Engine.Rendering;

@@ -1,8 +1,10 @@
 using Pictavo.App.Audio;
+using Pictavo.App.Shell;
 using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 using Pictavo.Engine.Rendering;
 using Pictavo.Engine.UI;
+using Pictavo.Platform.Localisation;
 
 namespace Pictavo.App.ToyStore;
 
@@ -112,7 +114,7 @@ public sealed partial class GUIManager : Behaviour
         SetHelpToyIconImage(toy);
         bool wrapped = QuillManager.Instance?.IsToyWrapped(toy) ?? !StoredSettingsSaysUnwrapped(toy);
         string key = wrapped ? "iconHelp" : ownKey;
-        if (popupHelpText != null) popupHelpText.Value = Engine.GetOrAddModule<QuillLocalisationStandIn>().Text(key, Sheet);
+        if (popupHelpText != null) popupHelpText.Value = Engine.GetOrAddModule<LocalisationService>().GetText(Sheet, key);
         popupHelp?.PlayAnimation(OpenFlag);
     }
 

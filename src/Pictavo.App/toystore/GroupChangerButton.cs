@@ -1,3 +1,4 @@
+using Pictavo.App.Shell;
 using Pictavo.Engine;
 
 namespace Pictavo.App.ToyStore;

@@ -7,6 +7,7 @@ using Pictavo.Content.Sounds;
 using Pictavo.Content.ToyStore;
 using Pictavo.Engine;
 using Pictavo.Engine.Rendering;
+using Pictavo.Platform.Localisation;
 using Pictavo.Platform.Tracking;
 
 namespace Pictavo.Content.Scenes;
@@ -39,8 +40,7 @@ public sealed class QuillstoneScene : ISceneBuilder
         var engine = scene.Engine;
         var tracker = engine.GetOrAddModule<ARTrackingModule>();
         tracker.UnitsPerMetre = UnitsPerMetre;
-        engine.GetOrAddModule<QuillLocalisationStandIn>().Add(QuillTexts.Sheet, QuillTexts.English);
-        engine.GetOrAddModule<QuillLocalisationStandIn>().Add("General", QuillTexts.General);
+        QuillTexts.AddTo(engine.GetOrAddModule<LocalisationService>());
         engine.GetOrAddModule<ToyStoreScriptCommands>();
 
         var (camera, mainLights) = BuildStage(scene);

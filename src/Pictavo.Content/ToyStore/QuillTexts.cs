@@ -1,6 +1,8 @@
+using Pictavo.Platform.Localisation;
+
 namespace Pictavo.Content.ToyStore;
 
-/// <summary>The toy store's English texts, keyed as its localisation sheet "Quillstone" (and "General" for saving).</summary>
+/// <summary>The toy store's English texts, keyed as its localisation sheet "Quillstone" (and "General" for saving); the sheet files may override them.</summary>
 public static class QuillTexts
 {
     public const string Sheet = "Quillstone";
@@ -25,5 +27,22 @@ public static class QuillTexts
         ["saving"] = "Saving...",
     };
 
-    public static string Get(string key) => English.TryGetValue(key, out var text) ? text : key;
+    /// <summary>
+    /// Gives the service these English texts wherever its sheets (read from the packed assets) have none, so the
+    /// store reads well before its sheet file is written and a missing key never shows as its name.
+    /// </summary>
+    public static void AddTo(LocalisationService service)
+    {
+        foreach (var (name, texts) in new[] { (Sheet, English), ("General", General) })
+        {
+            var sheet = service.Sheet(name);
+            if (sheet == null)
+            {
+                sheet = new LocalisationSheet(name);
+                service.AddSheet(sheet);
+            }
+            foreach (var (key, text) in texts)
+                if (sheet.Get(key, LocalisationService.English) == null) sheet.Set(key, LocalisationService.English, text);
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pictavo.App.Analytics;
 using Pictavo.App.ToyStore;
+using Pictavo.App.Shell;
 using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 using Pictavo.Engine.Rendering;
@@ -18,7 +19,7 @@ internal static class QuillstoneInterface
         var engine = scene.Engine;
         var canvas = engine.CreateCanvas("QuillInterface", sortingOrder: 10);
         var gui = canvas.SceneObject.AddComponent<GUIManager>();
-        var texts = engine.GetOrAddModule<QuillLocalisationStandIn>();
+        canvas.SceneObject.AddComponent<QuillLocaliser>();
 
         BuildLogo(canvas, gui);
         BuildScores(canvas, gui);
@@ -91,8 +92,6 @@ internal static class QuillstoneInterface
         rect.SceneObject.AddComponent<Animator>().Controller = ToyStoreAnimations.Popup;
         return rect.SceneObject.AddComponent<PlayAnimationBool>();
     }
-
-    private static string T(EngineHost engine, string key) => engine.GetOrAddModule<QuillLocalisationStandIn>().Text(key, GUIManager.Sheet);
 
     // ---- parts ----
 
@@ -242,7 +241,7 @@ internal static class QuillstoneInterface
         textRect.Stretch();
         textRect.OffsetMin = new Vector2(30, 80);
         textRect.OffsetMax = new Vector2(-30, -24);
-        Label(textRect, "IntroText", T(canvas.Engine, "introText"), 24, Ink);
+        canvas.SceneObject.GetComponent<QuillLocaliser>()!.introText = Label(textRect, "IntroText", "", 24, Ink);
         var close = Button(rect, "IntroCloseButton", 200, 52, "Start", Orange, () => intro.PlayAnimation(GUIManager.OpenFlag));
         Place(close.GetComponent<RectTransform>()!, new Vector2(0.5f, 0), new Vector2(0, 20));
         return intro;
@@ -253,7 +252,7 @@ internal static class QuillstoneInterface
         var credits = Popup(canvas.RectTransform, "CreditsPopup", 520, 300, new Color(0.15f, 0.13f, 0.2f, 0.95f));
         var rect = credits.GetComponent<RectTransform>()!;
         var title = Place(rect.CreateElement("CreditsTitle", 480, 50), new Vector2(0.5f, 1), new Vector2(0, -12));
-        Label(title, "CreditsText", T(canvas.Engine, "creditsText"), 30, Color.White);
+        canvas.SceneObject.GetComponent<QuillLocaliser>()!.creditsText = Label(title, "CreditsText", "", 30, Color.White);
         var group = Place(rect.CreateElement("CreditsGroup", 480, 40), new Vector2(0.5f, 1), new Vector2(0, -64));
         var groupText = Label(group, "CreditsGroupText", "", 22, new Color(1f, 0.85f, 0.4f));
         credits.SceneObject.AddComponent<OperatorGroupLabel>().text = groupText;

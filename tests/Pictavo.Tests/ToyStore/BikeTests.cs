@@ -2,7 +2,7 @@ using System.Numerics;
 using Pictavo.App.ToyStore;
 using Pictavo.Engine;
 using Pictavo.Engine.UI;
-using Pictavo.Tests.Core;
+using Pictavo.Tests.Engine.Core;
 
 namespace Pictavo.Tests.ToyStore;
 

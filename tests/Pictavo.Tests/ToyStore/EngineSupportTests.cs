@@ -5,7 +5,7 @@ using Pictavo.Engine.Animation;
 using Pictavo.Engine.Physics;
 using Pictavo.Engine.Rendering;
 using Pictavo.Platform.Tracking;
-using Pictavo.Tests.Animation;
+using Pictavo.Tests.Engine.Animation;
 
 namespace Pictavo.Tests.ToyStore;
 
