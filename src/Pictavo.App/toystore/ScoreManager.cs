@@ -62,8 +62,8 @@ public sealed class ScoreManager : Behaviour, IInspectDetails
             }
         }
         SetSessionScore(0);
-        Screen_?.ShowLargeScore(false);
-        Screen_?.ShowSmallScore(IsTestGroup());
+        Display?.ShowLargeScore(false);
+        Display?.ShowSmallScore(IsTestGroup());
     }
 
     protected override void Update()
@@ -76,7 +76,7 @@ public sealed class ScoreManager : Behaviour, IInspectDetails
 
     protected override void OnApplicationQuit() => FlushNow();
 
-    private static GUIManager? Screen_ => GUIManager.Instance;
+    private static GUIManager? Display => GUIManager.Instance;
 
     public bool IsTestGroup() => testGroup == 0;
 
@@ -113,15 +113,15 @@ public sealed class ScoreManager : Behaviour, IInspectDetails
     public void OnMarkerFound()
     {
         SetSessionScore(0);
-        Screen_?.ShowSmallScore(IsTestGroup());
-        Screen_?.ShowLargeScore(IsTestGroup());
+        Display?.ShowSmallScore(IsTestGroup());
+        Display?.ShowLargeScore(IsTestGroup());
     }
 
     public void OnMarkerLost()
     {
         SetSessionScore(0);
-        Screen_?.ShowLargeScore(false);
-        Screen_?.ShowSmallScore(IsTestGroup());
+        Display?.ShowLargeScore(false);
+        Display?.ShowSmallScore(IsTestGroup());
     }
 
     public void ResetSessionScore() => SetSessionScore(0);
@@ -129,13 +129,13 @@ public sealed class ScoreManager : Behaviour, IInspectDetails
     private void SetSessionScore(int newScore)
     {
         currentSessionScore = newScore;
-        Screen_?.SetLargeScore(newScore);
+        Display?.SetLargeScore(newScore);
     }
 
     private void SetTotalScore(int newScore)
     {
         totalScore = newScore;
-        Screen_?.SetSmallScore(newScore);
+        Display?.SetSmallScore(newScore);
         StoredSettings.SetInt(TotalScoreKey, newScore);
         MarkChanged();
     }

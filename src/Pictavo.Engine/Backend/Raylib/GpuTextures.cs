@@ -28,36 +28,23 @@ public static class GpuTextures
     {
         var entry = Entries.GetValue(texture, static _ => new Entry());
         if (entry.Version == texture.Version && entry.Texture.Id != 0) return entry.Texture;
-        var pixels = texture.GetPixels32();
-        if (pixels.Length != texture.Width * texture.Height)
-            throw new InvalidOperationException($"Texture '{texture.Name}' has {pixels.Length} pixels, expected {texture.Width}x{texture.Height}.");
-        if (entry.Texture.Id == 0 || entry.Width != texture.Width || entry.Height != texture.Height)
+        // An RGBA32 texture uploads from its own bytes: a copy per upload would make a painted texture churn
+        // a megabyte of garbage every frame. Other formats are converted as before.
+        if (texture is Texture2D { Format: TextureFormat.RGBA32 } raw && raw.RawArray.Length == texture.Width * texture.Height * 4)
         {
-            if (entry.Texture.Id != 0) RL.UnloadTexture(entry.Texture);
-            else Live.Add((new WeakReference<Texture>(texture), entry));
             unsafe
             {
-                fixed (Color32* p = pixels)
-                {
-                    var image = new Raylib_cs.Image
-                    {
-                        Data = p,
-                        Width = texture.Width,
-                        Height = texture.Height,
-                        Mipmaps = 1,
-                        Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
-                    };
-                    entry.Texture = RL.LoadTextureFromImage(image);
-                }
+                fixed (byte* p = raw.RawArray) Upload(texture, entry, p);
             }
-            entry.Width = texture.Width;
-            entry.Height = texture.Height;
         }
         else
         {
+            var pixels = texture.GetPixels32();
+            if (pixels.Length != texture.Width * texture.Height)
+                throw new InvalidOperationException($"Texture '{texture.Name}' has {pixels.Length} pixels, expected {texture.Width}x{texture.Height}.");
             unsafe
             {
-                fixed (Color32* p = pixels) RL.UpdateTexture(entry.Texture, p);
+                fixed (Color32* p = pixels) Upload(texture, entry, p);
             }
         }
         var filter = texture.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear;
@@ -87,6 +74,27 @@ public static class GpuTextures
             Unload(l.Entry);
             return true;
         });
+    }
+
+    private static unsafe void Upload(Texture texture, Entry entry, void* pixels)
+    {
+        if (entry.Texture.Id == 0 || entry.Width != texture.Width || entry.Height != texture.Height)
+        {
+            if (entry.Texture.Id != 0) RL.UnloadTexture(entry.Texture);
+            else Live.Add((new WeakReference<Texture>(texture), entry));
+            var image = new Raylib_cs.Image
+            {
+                Data = pixels,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+            };
+            entry.Texture = RL.LoadTextureFromImage(image);
+            entry.Width = texture.Width;
+            entry.Height = texture.Height;
+        }
+        else RL.UpdateTexture(entry.Texture, pixels);
     }
 
     /// <summary>GPU textures held now (for the memory check).</summary>
