@@ -89,7 +89,7 @@ internal static class QuillstoneInterface
         var rect = parent.CreateElement(name, w, h);
         rect.SceneObject.AddComponent<Image>().Color = backing;
         Group(rect.SceneObject, false);
-        rect.SceneObject.AddComponent<Animator>().Controller = ToyStoreAnimations.Popup;
+        rect.SceneObject.AddComponent<Animator>().Controller = ToyStoreAnimations.Popup(rect.SceneObject.Engine);
         return rect.SceneObject.AddComponent<PlayAnimationBool>();
     }
 
@@ -120,13 +120,13 @@ internal static class QuillstoneInterface
         var small = Place(canvas.CreateElement("SmallScore", 200, 44), new Vector2(0, 1), new Vector2(20, -88));
         small.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.45f);
         Group(small.SceneObject, false);
-        small.SceneObject.AddComponent<Animator>().Controller = ToyStoreAnimations.Display;
+        small.SceneObject.AddComponent<Animator>().Controller = ToyStoreAnimations.Display(small.SceneObject.Engine);
         gui.smallScoreAnimator = small.SceneObject.GetComponent<Animator>();
         gui.smallScoreText = Label(small, "SmallScoreText", "0", 28, Color.White);
 
         var large = Place(canvas.CreateElement("LargeScore", 260, 90), new Vector2(0.5f, 1), new Vector2(0, -16));
         Group(large.SceneObject, false);
-        large.SceneObject.AddComponent<Animator>().Controller = ToyStoreAnimations.Display;
+        large.SceneObject.AddComponent<Animator>().Controller = ToyStoreAnimations.Display(large.SceneObject.Engine);
         gui.largeScoreAnimator = large.SceneObject.GetComponent<Animator>();
         gui.largeScoreText = Label(large, "LargeScoreText", "+0", 64, new Color(1f, 0.85f, 0.25f));
     }
@@ -145,7 +145,7 @@ internal static class QuillstoneInterface
             var (name, art, help, set) = icons[i];
             var rect = Place(canvas.CreateElement(name, 84, 84), new Vector2(1, 1), new Vector2(-20 - (icons.Length - 1 - i) * 96, -16));
             var image = rect.SceneObject.AddComponent<Image>();
-            image.Sprite = ToyStoreArt.Icon(art);
+            image.Sprite = ToyStoreArt.Icon(canvas.Engine, art);
             var button = rect.SceneObject.AddComponent<Button>();
             button.TargetGraphic = image;
             var reporter = rect.SceneObject.AddComponent<AnalyticsButtonReporter>();
@@ -159,7 +159,7 @@ internal static class QuillstoneInterface
             padlock.Color = new Color(0.25f, 0.22f, 0.3f, 1);
             padlock.RaycastTarget = false;
             var animator = rect.SceneObject.AddComponent<Animator>();
-            animator.Controller = ToyStoreAnimations.ToyIcon;
+            animator.Controller = ToyStoreAnimations.ToyIcon(animator.Engine);
             set(gui, animator);
             if (art == "Bike") gui.bikeHelpIllustration = image.Sprite;
             if (art == "Kitchen") gui.kitchenHelpIllustration = image.Sprite;
@@ -174,7 +174,7 @@ internal static class QuillstoneInterface
         panel.Stretch();
         Group(panel.SceneObject, false);
         var animator = panel.SceneObject.AddComponent<Animator>();
-        animator.Controller = ToyStoreAnimations.BikePanelAnimator;
+        animator.Controller = ToyStoreAnimations.BikePanelAnimator(animator.Engine);
         gui.bikeUIAnimator = animator;
     }
 
@@ -189,7 +189,7 @@ internal static class QuillstoneInterface
             Group(g.SceneObject, false);
         }
         var animator = panel.SceneObject.AddComponent<Animator>();
-        animator.Controller = ToyStoreAnimations.KitchenPanelAnimator;
+        animator.Controller = ToyStoreAnimations.KitchenPanelAnimator(animator.Engine);
         gui.kitchenUIAnimator = animator;
     }
 
@@ -200,7 +200,7 @@ internal static class QuillstoneInterface
         Group(panel.SceneObject, false);
         Label(panel, "MagblokPanelText", "Build the tower with Pumko!", 24, Color.White);
         var animator = panel.SceneObject.AddComponent<Animator>();
-        animator.Controller = ToyStoreAnimations.Display;
+        animator.Controller = ToyStoreAnimations.Display(animator.Engine);
         gui.magblokUIAnimator = animator;
     }
 

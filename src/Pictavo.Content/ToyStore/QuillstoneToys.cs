@@ -35,7 +35,7 @@ internal static class QuillstoneToys
         Pumko(rider.Transform, "Pumko", 0.3f, new Vector3(0, 0.42f, 0));
         // The rider moves in the path's frame: the path container and the rider are siblings at the same place.
         var animator = rider.AddComponent<Animator>();
-        animator.Controller = ToyStoreAnimations.RiderAnimator;
+        animator.Controller = ToyStoreAnimations.RiderAnimator(animator.Engine);
         var controller = rider.AddComponent<BikeController>();
         controller.pathNodesContainer = path.Transform;
         controller.pumkoOnBikeAnimator = animator;
@@ -52,7 +52,7 @@ internal static class QuillstoneToys
     {
         var panel = gui.bikeUIAnimator!.GetComponent<RectTransform>()!;
         var engine = gui.Engine;
-        var paw = ToyStoreArt.Paw();
+        var paw = ToyStoreArt.Paw(engine);
         SceneObject Lane(string name, float x)
         {
             // The backing is a sibling: a lane's children are its paw steps only.
@@ -155,12 +155,12 @@ internal static class QuillstoneToys
         cookieTray.Transform.LocalRotation = MathUtil.Euler(-90, 0, 0);
         cookieTray.Transform.LocalScale = new Vector3(15);
         var ovenAnimator = oven.AddComponent<Animator>();
-        ovenAnimator.Controller = ToyStoreAnimations.OvenAnimator;
+        ovenAnimator.Controller = ToyStoreAnimations.OvenAnimator(ovenAnimator.Engine);
 
         var pumko = Pumko(container.Transform, "KitchenPumko", 0.5f, new Vector3(0.6f, 0.02f, 0.3f));
         pumko.Transform.LocalRotation = MathUtil.Euler(0, 180 + 35, 0);
         var pumkoAnimator = pumko.AddComponent<Animator>();
-        pumkoAnimator.Controller = ToyStoreAnimations.KitchenPumkoAnimator;
+        pumkoAnimator.Controller = ToyStoreAnimations.KitchenPumkoAnimator(pumkoAnimator.Engine);
         var eater = pumko.AddComponent<CookieEater>();
         eater.destinationCookieTray = cookieTray;
         var eat = pumko.AddComponent<KitchenAnimationManager>();
@@ -175,7 +175,8 @@ internal static class QuillstoneToys
         var draw = Empty(container.Transform, "KitchenCookieDraw", new Vector3(0.15f, 0.06f, -0.35f));
         draw.Transform.LocalRotation = MathUtil.Euler(-90, 0, 0);
         manager.kitchenCookieDraw = draw;
-        var doughTexture = ToyStoreArt.Dough();
+        var engine = card.SceneObject.Engine;
+        var doughTexture = ToyStoreArt.Dough(engine);
         var dough = Layer(draw.Transform, "CookieDough", 0f, new Material(BuiltinShaders.CookieDough) { Name = "CookieDough", Color = Color.White });
         var doughMaterial = dough.GetComponent<MeshRenderer>()!.SharedMaterial!;
         doughMaterial.SetTexture(CookieDrawer.CookieTextureProperty, doughTexture);
@@ -189,11 +190,11 @@ internal static class QuillstoneToys
         drawer.cookieDoughTexture = doughTexture;
         drawer.cookieDrawingDough = dough;
         drawer.cookieDrawingToppings = toppings;
-        drawer.brushMaskTexture = ToyStoreArt.Brush();
+        drawer.brushMaskTexture = ToyStoreArt.Brush(engine);
         drawer.kitchenAnimator = ovenAnimator;
-        drawer.chocolateChipsTexture = ToyStoreArt.ChocolateChips();
-        drawer.rainbowSugarTexture = ToyStoreArt.RainbowSugar();
-        drawer.shinyStarsTexture = ToyStoreArt.ShinyStars();
+        drawer.chocolateChipsTexture = ToyStoreArt.ChocolateChips(engine);
+        drawer.rainbowSugarTexture = ToyStoreArt.RainbowSugar(engine);
+        drawer.shinyStarsTexture = ToyStoreArt.ShinyStars(engine);
 
         var game = container.AddComponent<KitchenGameManager>();
         game.cookieDrawer = drawer;
@@ -211,9 +212,9 @@ internal static class QuillstoneToys
         var o = frame.SceneObject.Scene!.CreateObject(name, frame);
         o.Transform.LocalPosition = new Vector3(0, 0, lift);
         o.Transform.LocalScale = new Vector3(1.6f, 1.6f, 1);
-        o.AddComponent<MeshFilter>().SharedMesh = ToyStoreMeshes.FacingZ;
+        o.AddComponent<MeshFilter>().SharedMesh = ToyStoreMeshes.FacingZ(frame.SceneObject.Engine);
         o.AddComponent<MeshRenderer>().SharedMaterial = material;
-        o.AddComponent<MeshCollider>().Mesh = ToyStoreMeshes.FacingZ;
+        o.AddComponent<MeshCollider>().Mesh = ToyStoreMeshes.FacingZ(frame.SceneObject.Engine);
         return o;
     }
 
@@ -296,7 +297,7 @@ internal static class QuillstoneToys
         // He faces the visitor, who stands at the card's bottom edge.
         mascot.Transform.LocalRotation = MathUtil.Euler(0, 180, 0);
         var animator = mascot.AddComponent<Animator>();
-        animator.Controller = ToyStoreAnimations.TitlePumkoAnimator;
+        animator.Controller = ToyStoreAnimations.TitlePumkoAnimator(animator.Engine);
         mascot.Transform.LocalPosition = new Vector3(0, 0.45f, 0);
         // He sits on the board: his animations move him about that spot.
         var controller = mascot.AddComponent<TitlepagePumkoController>();
@@ -324,7 +325,7 @@ internal static class QuillstoneToys
 
         var box = PresentBox(stage.Transform, out var toys);
         var animator = box.AddComponent<Animator>();
-        animator.Controller = ToyStoreAnimations.GiftBox;
+        animator.Controller = ToyStoreAnimations.GiftBox(animator.Engine);
         gui.presentAnimator = animator;
         SceneObject Mini(string name, Action<Transform> build)
         {

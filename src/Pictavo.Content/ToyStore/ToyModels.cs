@@ -11,12 +11,13 @@ internal static class ToyModels
 {
     public static readonly Color PumpkinOrange = new(0.97f, 0.5f, 0.1f, 1f), StemGreen = new(0.3f, 0.55f, 0.2f, 1f);
 
-    public static SceneObject Solid(Transform parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Color color, bool lit = true)
+    /// <summary>A solid of the engine's cached <paramref name="mesh"/> under <paramref name="parent"/>, with a material of its own.</summary>
+    public static SceneObject Solid(Transform parent, string name, Func<EngineHost, Mesh> mesh, Vector3 position, Vector3 scale, Color color, bool lit = true)
     {
         var o = parent.SceneObject.Scene!.CreateObject(name, parent);
         o.Transform.LocalPosition = position;
         o.Transform.LocalScale = scale;
-        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.AddComponent<MeshFilter>().SharedMesh = mesh(parent.SceneObject.Engine);
         o.AddComponent<MeshRenderer>().SharedMaterial = new Material(lit ? BuiltinShaders.LitColor : BuiltinShaders.UnlitTexture) { Name = name, Color = color };
         o.Layer = parent.SceneObject.Layer;
         return o;
@@ -40,7 +41,7 @@ internal static class ToyModels
         var body = Solid(root.Transform, name + "Body", ToyStoreMeshes.PumpkinBody, new Vector3(0, 0.42f * size, 0), new Vector3(size), PumpkinOrange);
         Solid(root.Transform, name + "Stem", ToyStoreMeshes.Cube, new Vector3(0, 0.86f * size, 0), new Vector3(0.1f, 0.18f, 0.1f) * size, StemGreen);
         var eyes = Empty(root.Transform, "PumkoEyes", new Vector3(0, 0.6f * size, 0.36f * size));
-        var eyeTexture = ToyStoreArt.Eye();
+        var eyeTexture = ToyStoreArt.Eye(parent.SceneObject.Engine);
         foreach (var side in new[] { -1f, 1f })
         {
             var eye = Solid(eyes.Transform, side < 0 ? "LeftEye" : "RightEye", ToyStoreMeshes.Sphere, new Vector3(side * 0.17f * size, 0, 0), new Vector3(0.22f * size), Color.White, lit: false);
@@ -70,7 +71,7 @@ internal static class ToyModels
             // The torus lies in XZ; stood up it rolls about X.
             tyre.Transform.LocalRotation = MathUtil.Euler(0, 0, 90);
             var a = hub.AddComponent<Animator>();
-            a.Controller = ToyStoreAnimations.WheelAnimator;
+            a.Controller = ToyStoreAnimations.WheelAnimator(a.Engine);
             return a;
         }
         var front = Wheel("FrontWheel", 0.28f);

@@ -1,37 +1,27 @@
+using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 
 namespace Pictavo.Content.ToyStore;
 
-/// <summary>The toy store's animation controllers; the parameter names are the ones the app's code sets.</summary>
+/// <summary>The toy store's animation controllers, one per engine in its asset cache; the parameter names are the ones the app's code sets.</summary>
 internal static class ToyStoreAnimations
 {
     public const string Shown = "Shown", Hidden = "Hidden";
 
-    private static readonly Lazy<AnimatorController> PopupController = new(() => Toggle("Popup", "Open", 0.25f));
-    private static readonly Lazy<AnimatorController> DisplayController = new(() => Toggle("Display", "isVisible", 0.2f));
-    private static readonly Lazy<AnimatorController> IconController = new(Icon);
-    private static readonly Lazy<AnimatorController> BikePanelController = new(BikePanel);
-    private static readonly Lazy<AnimatorController> KitchenPanelController = new(KitchenPanel);
-    private static readonly Lazy<AnimatorController> GiftController = new(Gift);
-    private static readonly Lazy<AnimatorController> RiderController = new(Rider);
-    private static readonly Lazy<AnimatorController> WheelController = new(Wheel);
-    private static readonly Lazy<AnimatorController> OvenController = new(Oven);
-    private static readonly Lazy<AnimatorController> KitchenPumkoController = new(KitchenPumko);
-    private static readonly Lazy<AnimatorController> TitlePumkoController = new(TitlePumko);
 
     /// <summary>Every pop-up: "Open" fades its canvas group in and lets it take pointers; closed, it lets them through.</summary>
-    public static AnimatorController Popup => PopupController.Value;
+    public static AnimatorController Popup(EngineHost engine) => engine.Assets.GetOrCreate("toystore/popup", () => Toggle("Popup", "Open", 0.25f));
     /// <summary>Score displays and the tower panel: "isVisible".</summary>
-    public static AnimatorController Display => DisplayController.Value;
-    public static AnimatorController ToyIcon => IconController.Value;
-    public static AnimatorController BikePanelAnimator => BikePanelController.Value;
-    public static AnimatorController KitchenPanelAnimator => KitchenPanelController.Value;
-    public static AnimatorController GiftBox => GiftController.Value;
-    public static AnimatorController RiderAnimator => RiderController.Value;
-    public static AnimatorController WheelAnimator => WheelController.Value;
-    public static AnimatorController OvenAnimator => OvenController.Value;
-    public static AnimatorController KitchenPumkoAnimator => KitchenPumkoController.Value;
-    public static AnimatorController TitlePumkoAnimator => TitlePumkoController.Value;
+    public static AnimatorController Display(EngineHost engine) => engine.Assets.GetOrCreate("toystore/display", () => Toggle("Display", "isVisible", 0.2f));
+    public static AnimatorController ToyIcon(EngineHost engine) => engine.Assets.GetOrCreate("toystore/toy-icon", Icon);
+    public static AnimatorController BikePanelAnimator(EngineHost engine) => engine.Assets.GetOrCreate("toystore/bike-panel-animator", BikePanel);
+    public static AnimatorController KitchenPanelAnimator(EngineHost engine) => engine.Assets.GetOrCreate("toystore/kitchen-panel-animator", KitchenPanel);
+    public static AnimatorController GiftBox(EngineHost engine) => engine.Assets.GetOrCreate("toystore/gift-box", Gift);
+    public static AnimatorController RiderAnimator(EngineHost engine) => engine.Assets.GetOrCreate("toystore/rider-animator", Rider);
+    public static AnimatorController WheelAnimator(EngineHost engine) => engine.Assets.GetOrCreate("toystore/wheel-animator", Wheel);
+    public static AnimatorController OvenAnimator(EngineHost engine) => engine.Assets.GetOrCreate("toystore/oven-animator", Oven);
+    public static AnimatorController KitchenPumkoAnimator(EngineHost engine) => engine.Assets.GetOrCreate("toystore/kitchen-pumko-animator", KitchenPumko);
+    public static AnimatorController TitlePumkoAnimator(EngineHost engine) => engine.Assets.GetOrCreate("toystore/title-pumko-animator", TitlePumko);
 
     public static AnimationCurve Const(float v) => new(new Keyframe(0, v));
 

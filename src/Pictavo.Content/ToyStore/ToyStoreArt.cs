@@ -6,7 +6,7 @@ namespace Pictavo.Content.ToyStore;
 
 /// <summary>
 /// The toy store's generated pictures: the printed cards, the cookie's dough, brush and toppings, and the
-/// interface's sprites. Deterministic; each asks for a fresh copy where the caller changes it.
+/// interface's sprites. Deterministic; textures and sprites are made once per engine and kept in its asset cache.
 /// </summary>
 internal static class ToyStoreArt
 {
@@ -77,7 +77,9 @@ internal static class ToyStoreArt
     }
 
     /// <summary>The dough pattern: warm biscuit colour with darker specks.</summary>
-    public static Texture2D Dough()
+    public static Texture2D Dough(EngineHost engine) => engine.Assets.GetOrCreate("toystore/dough-texture", MakeDough);
+
+    private static Texture2D MakeDough()
     {
         var rng = new Random(71);
         var c = new ToyCanvas(DoughSize, DoughSize).Fill(new Color32(222, 170, 105));
@@ -87,7 +89,9 @@ internal static class ToyStoreArt
     }
 
     /// <summary>The brush: white in the middle falling off to black at its rim.</summary>
-    public static Texture2D Brush()
+    public static Texture2D Brush(EngineHost engine) => engine.Assets.GetOrCreate("toystore/brush-texture", MakeBrush);
+
+    private static Texture2D MakeBrush()
     {
         var t = new Texture2D(BrushSize, BrushSize) { Name = "CookieBrush" };
         var pixels = new Color32[BrushSize * BrushSize];
@@ -103,12 +107,16 @@ internal static class ToyStoreArt
         return t;
     }
 
-    public static Texture2D[] ChocolateChips() => Stamps("ChocolateChips", 0, (c, rng) =>
+    public static Texture2D[] ChocolateChips(EngineHost engine) => engine.Assets.GetOrCreate("toystore/chocolate-chips-stamps", MakeChocolateChips);
+
+    private static Texture2D[] MakeChocolateChips() => Stamps("ChocolateChips", 0, (c, rng) =>
     {
         for (int i = 0; i < 4; i++) c.Disc(5 + rng.Next(14), 5 + rng.Next(14), 2.5f + (float)rng.NextDouble() * 1.5f, new Color32(75, 40, 20));
     });
 
-    public static Texture2D[] RainbowSugar() => Stamps("RainbowSugar", 10, (c, rng) =>
+    public static Texture2D[] RainbowSugar(EngineHost engine) => engine.Assets.GetOrCreate("toystore/rainbow-sugar-stamps", MakeRainbowSugar);
+
+    private static Texture2D[] MakeRainbowSugar() => Stamps("RainbowSugar", 10, (c, rng) =>
     {
         Color32[] colours = [new(235, 60, 70), new(250, 200, 50), new(70, 190, 90), new(60, 130, 230), new(200, 90, 220)];
         for (int i = 0; i < 7; i++)
@@ -118,7 +126,9 @@ internal static class ToyStoreArt
         }
     });
 
-    public static Texture2D[] ShinyStars() => Stamps("ShinyStars", 20, (c, _) =>
+    public static Texture2D[] ShinyStars(EngineHost engine) => engine.Assets.GetOrCreate("toystore/shiny-stars-stamps", MakeShinyStars);
+
+    private static Texture2D[] MakeShinyStars() => Stamps("ShinyStars", 20, (c, _) =>
     {
         var centre = new Vector2(StampSize / 2f);
         for (int k = 0; k < 5; k++)
@@ -142,7 +152,9 @@ internal static class ToyStoreArt
     }
 
     /// <summary>A paw print for the bike's lanes and buttons.</summary>
-    public static Sprite Paw()
+    public static Sprite Paw(EngineHost engine) => engine.Assets.GetOrCreate("toystore/paw-sprite", MakePaw);
+
+    private static Sprite MakePaw()
     {
         var c = new ToyCanvas(64, 64);
         c.Disc(32, 40, 15, Color32.White, 12);
@@ -151,7 +163,9 @@ internal static class ToyStoreArt
     }
 
     /// <summary>A toy's icon: a round badge with a pictogram.</summary>
-    public static Sprite Icon(string toy)
+    public static Sprite Icon(EngineHost engine, string toy) => engine.Assets.GetOrCreate($"toystore/{toy.ToLowerInvariant()}-icon", () => MakeIcon(toy));
+
+    private static Sprite MakeIcon(string toy)
     {
         var c = new ToyCanvas(96, 96);
         c.Disc(48, 48, 44, new Color32(255, 255, 255));
@@ -182,14 +196,18 @@ internal static class ToyStoreArt
     }
 
     /// <summary>A plain white sprite, tinted by the image that shows it.</summary>
-    public static Sprite White()
+    public static Sprite White(EngineHost engine) => engine.Assets.GetOrCreate("toystore/white-sprite", MakeWhite);
+
+    private static Sprite MakeWhite()
     {
         var c = new ToyCanvas(8, 8).Fill(Color32.White);
         return c.ToSprite("White");
     }
 
     /// <summary>Pumko's eye: white with a round black pupil, the pupil moved by the material's texture offset.</summary>
-    public static Texture2D Eye()
+    public static Texture2D Eye(EngineHost engine) => engine.Assets.GetOrCreate("toystore/eye-texture", MakeEye);
+
+    private static Texture2D MakeEye()
     {
         var c = new ToyCanvas(64, 64).Fill(Color32.White);
         c.Disc(32, 32, 11, new Color32(25, 20, 30));

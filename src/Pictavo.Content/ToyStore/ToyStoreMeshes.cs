@@ -1,31 +1,26 @@
 using System.Numerics;
 using Pictavo.Content.Scenes;
+using Pictavo.Engine;
 using Pictavo.Engine.Rendering;
 
 namespace Pictavo.Content.ToyStore;
 
-/// <summary>The toy store's solids, made once per run; unit-sized unless told.</summary>
+/// <summary>The toy store's solids, made once per engine and kept in its asset cache; unit-sized unless told.</summary>
 internal static class ToyStoreMeshes
 {
-    private static readonly Lazy<Mesh> CubeMesh = new(() => GalleryMeshes.Cube(1f));
-    private static readonly Lazy<Mesh> SphereMesh = new(() => GalleryMeshes.Sphere(0.5f, 24, 16));
-    private static readonly Lazy<Mesh> WheelMesh = new(() => GalleryMeshes.Torus(0.4f, 0.1f, 28, 10));
-    private static readonly Lazy<Mesh> PumpkinMesh = new(Pumpkin);
-    private static readonly Lazy<Mesh> FlatQuad = new(Flat);
-    private static readonly Lazy<Mesh> FacingZQuad = new(FacingZSquare);
 
-    public static Mesh Cube => CubeMesh.Value;
-    public static Mesh Sphere => SphereMesh.Value;
-    public static Mesh Wheel => WheelMesh.Value;
+    public static Mesh Cube(EngineHost engine) => engine.Assets.GetOrCreate("toystore/cube-mesh", () => GalleryMeshes.Cube(1f));
+    public static Mesh Sphere(EngineHost engine) => engine.Assets.GetOrCreate("toystore/sphere-mesh", () => GalleryMeshes.Sphere(0.5f, 24, 16));
+    public static Mesh Wheel(EngineHost engine) => engine.Assets.GetOrCreate("toystore/wheel-mesh", () => GalleryMeshes.Torus(0.4f, 0.1f, 28, 10));
 
     /// <summary>Pumko's body: a ribbed, slightly squat sphere of diameter 1.</summary>
-    public static Mesh PumpkinBody => PumpkinMesh.Value;
+    public static Mesh PumpkinBody(EngineHost engine) => engine.Assets.GetOrCreate("toystore/pumpkin-mesh", Pumpkin);
 
     /// <summary>A 1 × 1 quad in the XZ plane facing up, texture v running along +Z.</summary>
-    public static Mesh FlatSquare => FlatQuad.Value;
+    public static Mesh FlatSquare(EngineHost engine) => engine.Assets.GetOrCreate("toystore/flat-square-mesh", Flat);
 
     /// <summary>A 1 × 1 quad in the XY plane facing +Z: a surface in a frame whose local +Z is up.</summary>
-    public static Mesh FacingZ => FacingZQuad.Value;
+    public static Mesh FacingZ(EngineHost engine) => engine.Assets.GetOrCreate("toystore/square-facing-z-mesh", FacingZSquare);
 
     private static Mesh FacingZSquare()
     {
