@@ -9,8 +9,12 @@ namespace Pictavo.Engine.Backend.RaylibBackend;
 /// GPU copies of engine textures, uploaded when a texture's version changed since the last upload.
 /// Rows are uploaded as stored (row 0 = bottom), so 3D UVs need no flip and 2D draws flip the source rectangle.
 /// </summary>
-/// <remarks>Main thread only, and only while the window is open.</remarks>
-public static class GpuTextures
+/// <remarks>
+/// One per window; main thread only, and only while the window is open. Copies of released textures are freed
+/// at the next frame and those of collected textures within 60 frames, so a run that makes textures all the
+/// time (a cookie per visitor) does not hold every one it ever uploaded until the window closes.
+/// </remarks>
+internal sealed class GpuTextures
 {
     private sealed class Entry
     {
@@ -19,14 +23,17 @@ public static class GpuTextures
         public int Width, Height;
     }
 
-    private static readonly ConditionalWeakTable<Texture, Entry> Entries = new();
-    private static readonly List<(WeakReference<Texture> Owner, Entry Entry)> Live = [];
-    private static int _sweepCountdown;
+    private readonly ConditionalWeakTable<Texture, Entry> _entries = new();
+    private readonly List<(WeakReference<Texture> Owner, Entry Entry)> _live = [];
+    private int _sweepCountdown;
+
+    /// <summary>GPU textures held now.</summary>
+    public int LiveCount => _live.Count;
 
     /// <summary>The uploaded texture for <paramref name="texture"/>; uploads first when it changed.</summary>
-    public static RlTexture Get(Texture texture)
+    public RlTexture Get(Texture texture)
     {
-        var entry = Entries.GetValue(texture, static _ => new Entry());
+        var entry = _entries.GetValue(texture, static _ => new Entry());
         if (entry.Version == texture.Version && entry.Texture.Id != 0) return entry.Texture;
         // An RGBA32 texture uploads from its own bytes: a copy per upload would make a painted texture churn
         // a megabyte of garbage every frame. Other formats are converted as before.
@@ -54,34 +61,12 @@ public static class GpuTextures
         return entry.Texture;
     }
 
-    /// <summary>
-    /// Frees the GPU copies of released textures at once and, every 60 frames, those of textures that were
-    /// collected: otherwise every texture ever uploaded stays on the GPU until the window closes.
-    /// </summary>
-    public static void Sweep()
-    {
-        while (Texture.TryTakeReleased(out var released))
-        {
-            if (released == null || !released.IsReleased || !Entries.TryGetValue(released, out var entry)) continue;
-            Unload(entry);
-            Live.RemoveAll(l => ReferenceEquals(l.Entry, entry));
-        }
-        if (--_sweepCountdown > 0) return;
-        _sweepCountdown = 60;
-        Live.RemoveAll(l =>
-        {
-            if (l.Owner.TryGetTarget(out _)) return false;
-            Unload(l.Entry);
-            return true;
-        });
-    }
-
-    private static unsafe void Upload(Texture texture, Entry entry, void* pixels)
+    private unsafe void Upload(Texture texture, Entry entry, void* pixels)
     {
         if (entry.Texture.Id == 0 || entry.Width != texture.Width || entry.Height != texture.Height)
         {
             if (entry.Texture.Id != 0) RL.UnloadTexture(entry.Texture);
-            else Live.Add((new WeakReference<Texture>(texture), entry));
+            else _live.Add((new WeakReference<Texture>(texture), entry));
             var image = new Raylib_cs.Image
             {
                 Data = pixels,
@@ -97,8 +82,24 @@ public static class GpuTextures
         else RL.UpdateTexture(entry.Texture, pixels);
     }
 
-    /// <summary>GPU textures held now (for the memory check).</summary>
-    public static int LiveCount => Live.Count;
+    /// <summary>Frees the copies of released textures now and, every 60 frames, those of collected ones; once per frame.</summary>
+    public void Sweep()
+    {
+        while (Texture.TryTakeReleased(out var released))
+        {
+            if (released == null || !released.IsReleased || !_entries.TryGetValue(released, out var entry)) continue;
+            Unload(entry);
+            _live.RemoveAll(l => ReferenceEquals(l.Entry, entry));
+        }
+        if (--_sweepCountdown > 0) return;
+        _sweepCountdown = 60;
+        _live.RemoveAll(l =>
+        {
+            if (l.Owner.TryGetTarget(out _)) return false;
+            Unload(l.Entry);
+            return true;
+        });
+    }
 
     private static void Unload(Entry e)
     {
@@ -108,19 +109,10 @@ public static class GpuTextures
     }
 
     /// <summary>Frees every GPU texture (at window close).</summary>
-    public static void ReleaseAll()
+    public void ReleaseAll()
     {
-        foreach (var (_, e) in Live) Unload(e);
-        Live.Clear();
+        foreach (var (_, e) in _live) Unload(e);
+        _live.Clear();
+        _entries.Clear();
     }
-}
-
-/// <summary>Something drawn over the 3D view in screen space (interface canvases, immediate-mode passes, hints).</summary>
-public interface IOverlayDrawer
-{
-    /// <summary>Lower orders draw first (further back).</summary>
-    int OverlayOrder { get; }
-
-    /// <summary>Called inside the frame's drawing, after every camera rendered.</summary>
-    void DrawOverlay(EngineHost engine);
 }
