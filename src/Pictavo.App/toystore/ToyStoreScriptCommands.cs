@@ -38,7 +38,7 @@ public sealed class ToyStoreScriptCommands(EngineHost engine) : IEngineModule<To
                 if (clicked + 1 <= Math.Round(steps * hitPercent / 100.0))
                 {
                     clicked++;
-                    Click(game, paw);
+                    Click(paw);
                 }
             }
             yield return true;
@@ -48,13 +48,14 @@ public sealed class ToyStoreScriptCommands(EngineHost engine) : IEngineModule<To
             $"bike play: {steps} steps, {clicked} clicked, hits {game.Hits}, misses {game.Misses}, speed {rider?.CurrentSpeedLevel ?? 0}, laps {rider?.Laps ?? 0}, crashed {(rider?.isCrashed == true ? "yes" : "no")}"));
     }
 
-    /// <summary>Presses the paw's button as a finger would; without a visible button, the game hears the click directly.</summary>
-    private void Click(BikeGameManager game, BikeGameManager.Paw paw)
+    /// <summary>Presses the paw's button as a finger would; a missing, hidden or disabled button fails the line.</summary>
+    private void Click(BikeGameManager.Paw paw)
     {
         string name = paw == BikeGameManager.Paw.LEFT ? "LeftPawButton" : "RightPawButton";
-        var button = engine.FindObject(name)?.GetComponent<Button>();
-        if (button != null && button.IsInteractable) button.Press();
-        else if (paw == BikeGameManager.Paw.LEFT) game.OnClickLeftPaw();
-        else game.OnClickRightPaw();
+        var button = engine.FindObject(name)?.GetComponent<Button>() ?? throw new ScriptException($"no active paw button '{name}'");
+        bool hidden = button.SceneObject.GetComponentInParent<CanvasGroup>() is { } group && (!group.BlocksRaycasts || group.Alpha <= 0.01f);
+        if (hidden) throw new ScriptException($"the paw button '{name}' is hidden");
+        if (!button.IsInteractable) throw new ScriptException($"the paw button '{name}' is not interactable");
+        button.Press();
     }
 }
