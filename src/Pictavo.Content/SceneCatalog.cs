@@ -12,6 +12,7 @@ public static class SceneCatalog
         registry.Register(new ColoringBookScene());
         registry.Register(new ARMuseumScene());
         registry.Register(new GeodomeScene());
+        registry.Register(new QuillstoneScene());
         registry.Register(new PlaceholderScene());
         registry.Register(new GalleryScene());
         registry.Register(new ARTableScene());

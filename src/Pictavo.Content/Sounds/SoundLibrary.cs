@@ -30,6 +30,7 @@ public static class SoundLibrary
     public const string GunShot = "gun-shot";
     public const string DragWhoosh = "drag-whoosh";
     public const string ColoringSparkle = "coloring-sparkle";
+    public const string CookieMunch = "cookie-munch";
 
     private static readonly (string Name, bool Loops, Func<float[]> Recipe)[] Recipes =
     [
@@ -54,6 +55,7 @@ public static class SoundLibrary
         (GunShot, false, MuseumSounds.GunShot),
         (DragWhoosh, false, MuseumSounds.DragWhoosh),
         (ColoringSparkle, false, InterfaceSounds.ColoringSparkle),
+        (CookieMunch, false, ToySounds.CookieMunch),
     ];
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(
