@@ -77,7 +77,7 @@ public sealed class QuillstoneScene : ISceneBuilder
                     break;
             }
         }
-        manager.vacuumPaintGun = scene.CreateObject("VacuumPaintGun");
+        ToyStoreGuns.Build(scene, camera, manager, gui);
 
         managers.AddComponent<SceneLoadedAnalytivsEvent>().sceneName = SceneName;
 

@@ -31,6 +31,7 @@ public static class SoundLibrary
     public const string DragWhoosh = "drag-whoosh";
     public const string ColoringSparkle = "coloring-sparkle";
     public const string CookieMunch = "cookie-munch";
+    public const string ConfettiPop = "confetti-pop";
 
     private static readonly (string Name, bool Loops, Func<float[]> Recipe)[] Recipes =
     [
@@ -56,6 +57,7 @@ public static class SoundLibrary
         (DragWhoosh, false, MuseumSounds.DragWhoosh),
         (ColoringSparkle, false, InterfaceSounds.ColoringSparkle),
         (CookieMunch, false, ToySounds.CookieMunch),
+        (ConfettiPop, false, ConfettiSounds.ConfettiPop),
     ];
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(

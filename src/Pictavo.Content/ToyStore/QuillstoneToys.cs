@@ -254,15 +254,12 @@ internal static class QuillstoneToys
         for (int i = 0; i < 4; i++)
             for (int j = 0; j < 4; j++)
                 Solid(plate.Transform, $"Stud{i}{j}", ToyStoreMeshes.Sphere, new Vector3(-0.375f + i * 0.25f, 0.6f, -0.375f + j * 0.25f), new Vector3(0.08f, 0.6f, 0.08f), new Color(0.35f, 0.78f, 0.4f));
-        Color[] colours = [new(0.9f, 0.2f, 0.2f), new(0.2f, 0.5f, 0.9f), new(0.95f, 0.8f, 0.2f), new(0.3f, 0.8f, 0.4f), new(0.8f, 0.4f, 0.9f)];
-        for (int k = 0; k < 5; k++)
-            Solid(container.Transform, "MagblokBlock" + k, ToyStoreMeshes.Cube, new Vector3(k % 2 == 0 ? -0.05f : 0.05f, 0.16f + k * 0.2f, 0), new Vector3(0.4f, 0.2f, 0.3f), colours[k]);
         var ground = Solid(card, "MagblokGroundPlane", ToyStoreMeshes.Cube, new Vector3(0, -0.01f, 0), new Vector3(2f, 0.02f, 2f), new Color(0, 0, 0, 0));
         ground.GetComponent<MeshRenderer>()!.Enabled = false;
         manager.magblokGroundPlane = ground;
-        manager.magblokPaintGun = Empty(card, "MagblokPaintGun", new Vector3(0, 0, -1));
         var mascot = Pumko(container.Transform, "MagblokPumko", 0.45f, new Vector3(0.55f, 0.06f, 0.4f));
         mascot.Transform.LocalRotation = MathUtil.Euler(0, 180 - 30, 0);
+        TowerContent.Build(container, manager);
     }
 
     public static void Vacuum(Transform card, QuillManager manager, MarkerLanguage language)

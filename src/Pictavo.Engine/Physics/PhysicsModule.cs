@@ -44,6 +44,7 @@ public sealed partial class PhysicsModule : IEngineModule<PhysicsModule>
     void IEngineModule.SceneUnloading(Scene scene)
     {
         if (Gravity != DefaultGravity) Gravity = DefaultGravity;
+        ResetSolver();
     }
 
     /// <summary>Gravity in world units per second squared; setting it wakes every sleeping body.</summary>

@@ -179,6 +179,7 @@ public sealed class ManagerTests
     {
         Assert.Equal(["Bike", "Kitchen", "Magblok", "Vacuum", "UnknownToy"], new[] { 0, 1, 2, 3, 4 }.Select(i => QuillManager.ToyToString((Toy)i)));
         using var f = new QuillstoneFixture(ScoreTests.DataDirWith(("Magblok", 1)));
+        f.Manager.magblokGameManager = null;
         f.Find("QuillMagblok");
         f.Lose("QuillMagblok");
         f.Seconds(2.2f);
