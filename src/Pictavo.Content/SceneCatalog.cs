@@ -10,6 +10,7 @@ public static class SceneCatalog
     {
         // The app opens on the coloring book until the main menu exists.
         registry.Register(new ColoringBookScene());
+        registry.Register(new GeodomeScene());
         registry.Register(new QuillstoneScene());
         registry.Register(new PlaceholderScene());
         registry.Register(new GalleryScene());
