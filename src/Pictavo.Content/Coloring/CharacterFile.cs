@@ -38,8 +38,11 @@ internal static class CharacterFile
             w.Write(c.UvTemplatePants != null);
             if (c.UvTemplatePants != null) WriteTexture(w, c.UvTemplatePants);
             w.Write(c.PantsPartId);
-            WriteTexture(w, c.Page);
-            WriteRegions(w, c.RegionMap);
+            w.Write(c.PageImage.Name);
+            w.Write(c.PageImage.Width);
+            w.Write(c.PageImage.Height);
+            w.WriteArray<byte>(c.PageImage.Bits);
+            w.WriteArray<sbyte>(c.RegionIds);
             w.Write(c.PageSize.X);
             w.Write(c.PageSize.Y);
             w.Write(c.TextureSize);
@@ -66,8 +69,13 @@ internal static class CharacterFile
             var template = ReadTexture(r);
             var pants = r.ReadBoolean() ? ReadTexture(r) : null;
             int pantsPart = r.ReadInt32();
-            var page = ReadTexture(r);
-            var regions = ReadRegions(r, page.Width * page.Height);
+            string pageName = r.ReadString();
+            int pageWidth = r.ReadInt32(), pageHeight = r.ReadInt32();
+            if (pageWidth is < 1 or > MaxTextureSide || pageHeight is < 1 or > MaxTextureSide)
+                throw new InvalidDataException($"Page '{pageName}' claims {pageWidth} x {pageHeight}.");
+            var page = new TwoToneImage(pageName, pageWidth, pageHeight, r.ReadArray<byte>(TwoToneImage.ByteCount(pageWidth, pageHeight)));
+            var regions = r.ReadArray<sbyte>(pageWidth * pageHeight);
+            if (regions.Length != pageWidth * pageHeight) throw new InvalidDataException($"A region map of {regions.Length} pixels for a page of {pageWidth * pageHeight}.");
             characters[i] = new ColoringCharacter
             {
                 Name = name,
@@ -77,8 +85,8 @@ internal static class CharacterFile
                 UvTemplate = template,
                 UvTemplatePants = pants,
                 PantsPartId = pantsPart,
-                Page = page,
-                RegionMap = regions,
+                PageImage = page,
+                RegionIds = regions,
                 PageSize = new Vector2(r.ReadSingle(), r.ReadSingle()),
                 TextureSize = r.ReadInt32(),
                 RenderSize = r.ReadInt32(),
@@ -150,31 +158,5 @@ internal static class CharacterFile
         else throw new InvalidDataException($"Texture '{name}' is stored in an unknown way ({kind}).");
         texture.Apply(false);
         return texture;
-    }
-
-    // Part ids run from -1 (paper and lines) to a few dozen: one signed byte each.
-    private static void WriteRegions(BinaryWriter w, int[] regions)
-    {
-        var bytes = new sbyte[regions.Length];
-        for (int i = 0; i < regions.Length; i++)
-            bytes[i] = regions[i] is >= sbyte.MinValue and <= sbyte.MaxValue
-                ? (sbyte)regions[i]
-                : throw new InvalidOperationException($"Region id {regions[i]} does not fit a byte.");
-        w.WriteArray<sbyte>(bytes);
-    }
-
-    private static int[] ReadRegions(BinaryReader r, int expected)
-    {
-        int length = r.ReadLength(expected);
-        if (length != expected) throw new InvalidDataException($"A region map of {length} pixels for a page of {expected}.");
-        var regions = new int[length];
-        Span<byte> chunk = stackalloc byte[4096];
-        for (int done = 0; done < length;)
-        {
-            var part = chunk[..Math.Min(chunk.Length, length - done)];
-            r.BaseStream.ReadExactly(part);
-            foreach (byte b in part) regions[done++] = (sbyte)b;
-        }
-        return regions;
     }
 }

@@ -71,8 +71,8 @@ public static class ColoringContent
             UvTemplate = TextureOf(design.Name + " uvTemplate", textureSize, textureSize, template),
             UvTemplatePants = pants,
             PantsPartId = design.PantsPart,
-            Page = TextureOf(design.Name + " page", PageLayout.Width, PageLayout.Height, PageArt.Paint(view, design.Title)),
-            RegionMap = PageArt.RegionMap(view),
+            PageImage = TwoToneImage.From(design.Name + " page", PageLayout.Width, PageLayout.Height, PageArt.Paint(view, design.Title)),
+            RegionIds = PageArt.RegionMap(view),
             PageSize = PageLayout.PhysicalSize,
             TextureSize = textureSize,
         };

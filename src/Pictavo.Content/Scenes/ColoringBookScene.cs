@@ -102,7 +102,7 @@ public sealed class ColoringBookScene : ISceneBuilder
         {
             TrackableName = character.Name,
             PhysicalSize = character.PageSize,
-            Picture = new PaintablePage(character.Page.Width, character.Page.Height, character.Page.GetPixels32()),
+            Picture = new PaintablePage(character.PageImage.Width, character.PageImage.Height, character.PageImage.Pixels()),
         });
         page.Add(licensed
             ? new BluvoTrackableEventHandler { analyticsProjectName = AnalyticsProject, rightsNotice = rightsNotice }
