@@ -73,7 +73,8 @@ public sealed class ContentCache
     /// The content under <paramref name="key"/>: read back when a valid entry made by the same
     /// <paramref name="version"/> from the same inputs exists, else made by <paramref name="generate"/> and saved
     /// with <paramref name="write"/>. <paramref name="read"/> must read exactly what <paramref name="write"/> wrote;
-    /// whatever it throws on a damaged entry is caught and the content rebuilt.
+    /// whatever it throws on a damaged entry is caught and the content rebuilt. Whatever goes wrong saving the entry is
+    /// logged and the generated content returned.
     /// </summary>
     /// <param name="key">"area/name", letters, digits, '-', '_', '.' and '/'.</param>
     /// <param name="version">The generator's version: raise it whenever the generator's output changes.</param>
@@ -150,10 +151,10 @@ public sealed class ContentCache
         }
         catch (FileNotFoundException) { return false; }
         catch (DirectoryNotFoundException) { return false; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException
-                                      or ArgumentException or FormatException or OverflowException or IndexOutOfRangeException)
+        // Whatever a damaged entry makes the reader throw, the scene goes on with freshly generated content.
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            return Damaged(key, path, e.Message);
+            return Damaged(key, path, e.GetType().Name + ": " + e.Message);
         }
     }
 
@@ -221,7 +222,7 @@ public sealed class ContentCache
             File.Move(temp, path, overwrite: true);
             temp = null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             Warn(key, $"Content cache entry '{key}' could not be saved to {path} ({e.Message}); it is generated again next time.");
         }
