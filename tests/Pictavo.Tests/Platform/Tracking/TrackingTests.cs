@@ -136,6 +136,25 @@ public sealed class TrackingTests
     }
 
     [Fact]
+    public void TheCardScriptCommand_LaysACardOnAndOff_AsTheKeysDo_AndRefusesAnUnknownTarget()
+    {
+        using var engine = TestEngines.Create();
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
+        var target = AddTarget(engine, "card", Vector3.Zero);
+        tracker.Aim(target);
+        var runner = new Pictavo.Engine.Hosting.ScriptRunner(engine, "frames 2\ncard card off\nframes 1", "t.txt", Path.GetTempPath(), engine.SimulatedInput);
+        Pictavo.Engine.Hosting.HeadlessHost.Run(engine, 100, 1 / 60f, null, runner);
+        Assert.False(target.OnTable);
+        Assert.Equal(TrackingStatus.NoPose, target.CurrentStatus);
+        Assert.Contains(engine.Log.Captured, l => l.Message == "Card 'card' taken off the table.");
+
+        runner = new Pictavo.Engine.Hosting.ScriptRunner(engine, "card card on\ncard nothing on", "t.txt", Path.GetTempPath(), engine.SimulatedInput);
+        Pictavo.Engine.Hosting.HeadlessHost.Run(engine, 100, 1 / 60f, null, runner);
+        Assert.True(target.OnTable);
+        Assert.Equal("t.txt:2: card nothing on: no target named 'nothing'", runner.FailureReason);
+    }
+
+    [Fact]
     public void ALeftAloneDevice_LiesStill_AndATremblingOneDoesNot()
     {
         using var engine = TestEngines.Create();
