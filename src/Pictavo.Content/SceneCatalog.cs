@@ -10,6 +10,8 @@ public static class SceneCatalog
     {
         // The app opens on the coloring book until the main menu exists.
         registry.Register(new ColoringBookScene());
+        registry.Register(new ARBandScene());
+        registry.Register(new ARBandRecordScene());
         registry.Register(new PlaceholderScene());
         registry.Register(new GalleryScene());
         registry.Register(new ARTableScene());

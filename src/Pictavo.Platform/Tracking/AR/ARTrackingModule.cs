@@ -138,6 +138,8 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
         TrackablesUpdated = null;
         _startedCallbacks.Clear();
         _pauseCallbacks.Clear();
+        SceneHint = null;
+        ReservedKeys.Clear();
     }
 
     /// <summary>Renders the feed into <see cref="FeedTexture"/> when the device, a target or a picture changed.</summary>
