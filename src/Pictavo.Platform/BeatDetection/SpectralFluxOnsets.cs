@@ -25,7 +25,7 @@ public sealed class SpectralFluxOnsets
     public const double MinGapSeconds = 0.1;
     public const float ThresholdFactor = 1.5f;
     public const float ThresholdFloor = 0.02f;
-    public const float RelativeThreshold = 0.3f;
+    public const float RelativeThreshold = 0.4f;
     /// <summary>Frames of flux the median is taken over: ~150 ms.</summary>
     public const int MedianFrames = 14;
     /// <summary>Frames after a peak it must top before it counts: ~21 ms.</summary>
