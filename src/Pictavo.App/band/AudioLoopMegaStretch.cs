@@ -108,13 +108,20 @@ public sealed class AudioLoopMegaStretch : Behaviour
         return sum / queue.Count;
     }
 
-    /// <summary>The median of the recent sums (of the two middle ones, their mean), whatever order they came in.</summary>
     private float MedianOfQueue()
     {
         int n = 0;
         foreach (float v in queue) _sorted[n++] = v;
-        var s = _sorted.AsSpan(0, n);
-        s.Sort();
-        return n % 2 == 1 ? s[n / 2] : 0.5f * (s[n / 2 - 1] + s[n / 2]);
+        return Median(_sorted.AsSpan(0, n));
+    }
+
+    /// <summary>The median of <paramref name="values"/> (of the two middle ones, their mean), whatever order they came in;
+    /// sorts the span in place.</summary>
+    internal static float Median(Span<float> values)
+    {
+        int n = values.Length;
+        if (n == 0) return 0;
+        values.Sort();
+        return n % 2 == 1 ? values[n / 2] : 0.5f * (values[n / 2 - 1] + values[n / 2]);
     }
 }

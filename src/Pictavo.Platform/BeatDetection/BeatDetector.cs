@@ -95,7 +95,7 @@ public sealed class BeatDetector : Behaviour
         }
     }
 
-    private void Raise(long sample)
+    internal void Raise(long sample)
     {
         BeatCount++;
         Detected?.Invoke(new DetectedBeat((double)sample / AudioMixer.SampleRate, Time.TimeAsDouble - _startedAt));
