@@ -185,8 +185,8 @@ public class ARBandScene : ISceneBuilder
         conductor.interval = BandSong.Seconds;
         conductor.characters =
         [
-            new AnimatedCharacterSync { loop = true, animator = cards[3].GetComponentInChildren<Animator>(), delay = 0, animTrigger = BandAnimations.Sing },
-            new AnimatedCharacterSync { loop = false, animator = cards[0].GetComponentInChildren<Animator>(), delay = CrashDelay, animTrigger = BandAnimations.Crash },
+            new AnimatedCharacterSync { loop = true, animator = cards[3].GetComponentInChildren<Animator>(true), delay = 0, animTrigger = BandAnimations.Sing },
+            new AnimatedCharacterSync { loop = false, animator = cards[0].GetComponentInChildren<Animator>(true), delay = CrashDelay, animTrigger = BandAnimations.Crash },
         ];
         var karaoke = o.AddComponent<KaraokeGUI>();
         karaoke.lineCurrent = current;
