@@ -13,7 +13,7 @@ internal static class BandStems
     private const int Tail = 2 * Rate;
 
     /// <summary>How loud each stem sits in the full mix, before the mix is brought to -1 dBFS.</summary>
-    public const float DrumsWeight = 1f, BassWeight = 0.75f, KeysWeight = 0.5f, VoiceWeight = 0.6f, ShakerWeight = 0.12f;
+    public const float DrumsWeight = 1f, BassWeight = 0.75f, KeysWeight = 0.5f, VoiceWeight = 0.6f, ShakerWeight = 0.3f;
 
     public static float[] Drums()
     {

@@ -171,4 +171,99 @@ public sealed class ARBandSceneTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(BandLyrics.Lines[0], lines[1]);
         Assert.Equal(BandLyrics.Lines[1], engine.FindObject(ARBandScene.LyricCurrentName)!.GetComponent<Text>()!.Value);
     }
+
+    /// <summary>Each LateUpdate, which cards are tracked and how far the mix has got.</summary>
+    private sealed class CardProbe : Behaviour
+    {
+        public readonly List<(long Frame, string On)> Changes = [];
+
+        protected override void LateUpdate()
+        {
+            string on = string.Join(" ", Engine.FindObjectsOfType<Pictavo.App.Tracking.TrackableDetector>()
+                .Where(d => d.detected).Select(d => d.SceneObject.Name).Order());
+            if (Changes.Count == 0 || Changes[^1].On != on) Changes.Add((Engine.Module<AudioModule>()!.Mixer.FramesMixed, on));
+        }
+    }
+
+    [Fact]
+    public void TheKioskScript_LaysCardsOnAndOff_AndEachStemIsHeardExactlyWhileItsCardIs()
+    {
+        using var engine = Open();
+        string wav = Path.Combine(_dir, "cards.wav");
+        engine.Module<AudioModule>()!.StartRecording(wav);
+        var starts = engine.CreateObject("probe").AddComponent<StartProbe>();
+        var cards = engine.CreateObject("cards").AddComponent<CardProbe>();
+        string script = File.ReadAllText(Path.Combine(RepoRoot(), "scripts", "band-cards.txt"));
+        var runner = new Pictavo.Engine.Hosting.ScriptRunner(engine, script, "band-cards.txt", _dir, engine.SimulatedInput);
+        Pictavo.Engine.Hosting.HeadlessHost.Run(engine, 4000, 1f / 60f, null, runner);
+        Assert.True(runner.State == Pictavo.Engine.Hosting.ScriptRunner.RunState.Done, runner.FailureReason);
+        engine.Module<AudioModule>()!.StopRecording();
+        Assert.True(File.ReadAllLines(Path.Combine(_dir, "beats.txt")).Length > 50);
+
+        long n0 = starts.Starts[0];
+        var left = AudioClip.LoadWav(wav).Data.ToArray().Where((_, i) => i % 2 == 0).ToArray();
+        string[] names = ["Drums", "Bass", "Keys", "Voice", "Harmony", "Shaker"];
+        var stems = new[] { SoundLibrary.BandDrums, SoundLibrary.BandBass, SoundLibrary.BandKeys, SoundLibrary.BandVoice, SoundLibrary.BandVoiceHarmony, SoundLibrary.BandShaker }
+            .Select(n => SoundLibrary.Get(n).Data.ToArray()).ToArray();
+        float[] maxVol = [ARBandScene.MaxVolume(0), ARBandScene.MaxVolume(1), ARBandScene.MaxVolume(2), ARBandScene.MaxVolume(3), ARBandScene.MaxVolume(3), ARBandScene.MaxVolume(4)];
+        var changes = cards.Changes.Where(c => c.Frame > n0).Prepend((Frame: n0, On: cards.Changes.Last(c => c.Frame <= n0).On)).ToList();
+        output.WriteLine("window (song s)   cards tracked                  " + string.Join(" ", names.Select(n => $"{n,8}")) + "   (level of each stem in dBFS; '-' silent)");
+        for (int w = 0; w < changes.Count; w++)
+        {
+            // A frame of tracking and the 5 ms ramp after each change are left out.
+            long from = changes[w].Frame + 2400;
+            long to = (w + 1 < changes.Count ? changes[w + 1].Frame : left.Length) - 480;
+            if (to - from < 24000) continue;
+            var gains = FitGains(left, stems, n0, from, to);
+            var on = changes[w].On.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+            bool partner = on.Contains("Keys") || on.Contains("Bass");
+            bool[] heard = [on.Contains("Drums"), on.Contains("Bass"), on.Contains("Keys"), on.Contains("Voice") && !partner, on.Contains("Voice") && partner, on.Contains("Shaker")];
+            var levels = new string[6];
+            for (int i = 0; i < 6; i++)
+            {
+                double rms = Math.Sqrt(Enumerable.Range((int)((from - n0) % BandSong.Length), (int)(to - from)).Average(k => (double)stems[i][k % BandSong.Length] * stems[i][k % BandSong.Length]));
+                double level = Math.Abs(gains[i]) * rms;
+                levels[i] = level < 1e-5 ? "-" : $"{20 * Math.Log10(level):0.0}";
+                Assert.True(heard[i] ? Math.Abs(gains[i] / maxVol[i] - 1) < 0.02 : Math.Abs(gains[i]) < 0.01 * maxVol[i],
+                    $"window {w}: {names[i]} at gain {gains[i]:0.0000}, expected {(heard[i] ? maxVol[i] : 0):0.0000}");
+            }
+            output.WriteLine($"{(from - n0) / 48000.0,6:0.0}-{(to - n0) / 48000.0,5:0.0}  {changes[w].On,-30} " + string.Join(" ", levels.Select(l => $"{l,8}")));
+        }
+    }
+
+    /// <summary>The gain of each stem that best explains the recorded mix between two output frames (least squares).</summary>
+    private static double[] FitGains(float[] mix, float[][] stems, long n0, long from, long to)
+    {
+        int k = stems.Length;
+        var a = new double[k, k + 1];
+        for (long n = from; n < to; n++)
+        {
+            int at = (int)((n - n0) % BandSong.Length);
+            for (int i = 0; i < k; i++)
+            {
+                double xi = stems[i][at];
+                for (int j = 0; j < k; j++) a[i, j] += xi * stems[j][at];
+                a[i, k] += xi * mix[n];
+            }
+        }
+        for (int c = 0; c < k; c++)
+        {
+            int pivot = Enumerable.Range(c, k - c).MaxBy(r => Math.Abs(a[r, c]));
+            for (int j = 0; j <= k; j++) (a[c, j], a[pivot, j]) = (a[pivot, j], a[c, j]);
+            for (int r = 0; r < k; r++)
+            {
+                if (r == c) continue;
+                double f = a[r, c] / a[c, c];
+                for (int j = c; j <= k; j++) a[r, j] -= f * a[c, j];
+            }
+        }
+        return Enumerable.Range(0, k).Select(i => a[i, k] / a[i, i]).ToArray();
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Pictavo.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new DirectoryNotFoundException("Pictavo.slnx not found above the test binaries");
+    }
 }
