@@ -16,13 +16,12 @@ internal static class BandExport
         (SoundLibrary.BandShaker, BandSong.Shaker),
     ];
 
-    public static void Write(string dir, TextWriter output)
+    public static void Write(string dir)
     {
         File.WriteAllText(Path.Combine(dir, "band-lyrics.txt"), BandLyrics.TimedFile());
         File.WriteAllText(Path.Combine(dir, "band-lyrics-record.txt"), BandLyrics.RecordFile());
         foreach (var (name, notes) in StemNotes) WriteOnsets(Path.Combine(dir, name + ".onsets.txt"), BandSong.Onsets(notes));
         WriteOnsets(Path.Combine(dir, SoundLibrary.BandMix + ".onsets.txt"), BandSong.DistinctOnsets());
-        output.WriteLine("band-lyrics.txt, band-lyrics-record.txt and one .onsets.txt per stem (seconds, one a line)");
     }
 
     private static void WriteOnsets(string path, double[] onsets) =>

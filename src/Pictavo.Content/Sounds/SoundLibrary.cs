@@ -101,7 +101,8 @@ public static class SoundLibrary
 
     /// <summary>
     /// Write every clip to <paramref name="dir"/> as <c>name.wav</c> (16-bit) and print one line per clip:
-    /// name, duration in seconds, peak in dBFS.
+    /// name, duration in seconds, peak in dBFS. Beside the band's stems go the song's lyrics files and each stem's
+    /// note onsets (<c>NAME.onsets.txt</c>, seconds, one a line).
     /// </summary>
     public static void Export(string dir, TextWriter output)
     {
@@ -114,7 +115,7 @@ public static class SoundLibrary
             clip.SaveWav(Path.Combine(dir, name + ".wav"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-20} {clip.Length,7:0.000} s {PeakDbfs(clip),7:0.00} dBFS"));
         }
-        BandExport.Write(dir, output);
+        BandExport.Write(dir);
     }
 
     /// <summary>The clip's largest absolute sample in dBFS (negative infinity for silence).</summary>
