@@ -1,7 +1,7 @@
 using System.Globalization;
 using Pictavo.Engine;
 using Pictavo.Engine.Hosting;
-using Pictavo.App.Band.DeformerStandIn;
+using Pictavo.Platform.Deformation;
 using Pictavo.Platform.BeatDetection;
 
 namespace Pictavo.App.Band;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Pictavo.Engine;
-using Pictavo.App.Band.DeformerStandIn;
+using Pictavo.Platform.Deformation;
 
 namespace Pictavo.App.Band;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pictavo.App.Band;
-using Pictavo.App.Band.DeformerStandIn;
+using Pictavo.Platform.Deformation;
 using Pictavo.App.Tracking;
 using Pictavo.Content.Band;
 using Pictavo.Content.Sounds;
@@ -166,6 +166,8 @@ public class ARBandScene : ISceneBuilder
         renderer.Enabled = false;
         var deformer = plan.Deformer(body);
         deformer.Axis = DeformAxis.Y;
+        // Models stand on the card: they stretch, bend and taper from their base and swell about their middle.
+        if (deformer is SpherifyDeformer) deformer.Anchor = body.GetComponent<MeshFilter>()!.SharedMesh!.Bounds.Center;
         var mod = body.AddComponent<ModifierParams>();
         mod.minValue = plan.Min;
         mod.maxValue = plan.Max;

@@ -1,5 +1,5 @@
 using Pictavo.App.Band;
-using Pictavo.App.Band.DeformerStandIn;
+using Pictavo.Platform.Deformation;
 using Pictavo.App.Tracking;
 using Pictavo.Engine;
 using Pictavo.Engine.Audio;
@@ -79,6 +79,3 @@ internal sealed class BandFixture : IDisposable
 
     public void Dispose() => Engine.Dispose();
 }
-
-/// <summary>A deformer of a kind the band never drives, to check it is left alone.</summary>
-internal sealed class OtherDeformer : MeshDeformer;

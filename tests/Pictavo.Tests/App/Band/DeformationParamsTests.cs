@@ -1,5 +1,5 @@
 using Pictavo.App.Band;
-using Pictavo.App.Band.DeformerStandIn;
+using Pictavo.Platform.Deformation;
 using Pictavo.Engine;
 using Pictavo.Engine.Audio;
 using Pictavo.Platform.BeatDetection;
