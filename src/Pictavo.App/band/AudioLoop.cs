@@ -34,6 +34,9 @@ public class AudioLoop : Behaviour
         return false;
     }
 
+    /// <summary>The source whose sound is heard for this card now (the loudness the card's models follow).</summary>
+    public virtual AudioSource? AudibleSource => m_AudioSource;
+
     /// <summary>Seconds of the longest stem this track plays.</summary>
     public virtual float StemLength => m_AudioSource?.Clip?.Length ?? GetComponent<AudioSource>()?.Clip?.Length ?? 0f;
 
@@ -101,6 +104,10 @@ public sealed class DualAudioLoop : AudioLoop
     public TrackableDetector? thirdTrackable;
 
     public override float StemLength => Math.Max(base.StemLength, secondTrack?.Clip?.Length ?? 0f);
+
+    /// <summary>The second stem while a partner card is tracked: it is the one sung then.</summary>
+    public override AudioSource? AudibleSource =>
+        secondTrack != null && (secondTrackable is { detected: true } || thirdTrackable is { detected: true }) ? secondTrack : m_AudioSource;
 
     protected override string? MissingPart() =>
         base.MissingPart() ?? (secondTrack.Alive() && secondTrack!.Clip != null ? null : "second stem");

@@ -67,7 +67,8 @@ public sealed class AudioLoopMegaStretch : Behaviour
     {
         if (animationMode is AnimationMode.FixedTempo or AnimationMode.Average or AnimationMode.Median)
             foreach (var m in mModifiers) m.PingPong();
-        var source = mAudioLoop?.m_AudioSource;
+        // A dual track's models follow whichever of its stems is heard, or they would freeze beside a partner card.
+        var source = mAudioLoop?.AudibleSource;
         if (source == null || !source.IsPlaying || mTrackableDetector is not { detected: true }) return;
         if (animationMode == AnimationMode.Average)
         {

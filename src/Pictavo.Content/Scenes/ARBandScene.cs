@@ -46,8 +46,8 @@ public class ARBandScene : ISceneBuilder
     [
         new(SoundLibrary.BandDrums, AnimationMode.BeatDetection, BandModels.Drum, o => o.AddComponent<StretchDeformer>(), 0, 0.45f, false, 1, 14, BandStems.DrumsWeight),
         new(SoundLibrary.BandBass, AnimationMode.FixedTempo, BandModels.Bass, o => o.AddComponent<BendDeformer>(), 0, 30, true, 1, 6, BandStems.BassWeight),
-        new(SoundLibrary.BandKeys, AnimationMode.Average, BandModels.Keys, o => o.AddComponent<TaperDeformer>(), 0, 2.5f, false, 1, 8, BandStems.KeysWeight),
-        new(SoundLibrary.BandVoice, AnimationMode.Median, BandModels.Singer, o => o.AddComponent<SpherifyDeformer>(), 0, 300, false, 1, 8, BandStems.VoiceWeight),
+        new(SoundLibrary.BandKeys, AnimationMode.Average, BandModels.Keys, o => o.AddComponent<TaperDeformer>(), 0, 10f, false, 1, 8, BandStems.KeysWeight),
+        new(SoundLibrary.BandVoice, AnimationMode.Median, BandModels.Singer, o => o.AddComponent<SpherifyDeformer>(), 0, 400, false, 1, 8, BandStems.VoiceWeight),
         new(SoundLibrary.BandShaker, AnimationMode.FixedTempo, BandModels.Shaker, o => o.AddComponent<StretchDeformer>(), 0, 0.25f, true, 2, 12, BandStems.ShakerWeight),
     ];
 

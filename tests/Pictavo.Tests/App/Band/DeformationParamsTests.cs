@@ -173,4 +173,31 @@ public sealed class DeformationParamsTests
         Assert.Equal(direction, rig.Mod.Direction);
         Assert.Contains(rig.Band.Logged(LogLevel.Error), m => m.Contains("the beat clock holds"));
     }
+
+    [Fact]
+    public void ADualTracksModels_FollowTheStemThatIsHeard_WhenAPartnerCardSwitchesIt()
+    {
+        using var band = new BandFixture();
+        var keys = band.Card("Keys");
+        ModifierParams mod = null!;
+        var voice = band.Card<DualAudioLoop>("Voice", extras: o =>
+        {
+            var child = o.Scene!.CreateObject("Voice Harmony", o.Transform);
+            var harmony = child.AddComponent<AudioSource>();
+            harmony.Clip = Pictavo.Tests.Engine.Audio.AudioTestClips.Sine(440, 48000 * 4);
+            harmony.PlayOnAwake = false;
+            o.GetComponent<DualAudioLoop>()!.secondTrack = harmony;
+            o.AddComponent<AudioLoopMegaStretch>().animationMode = AnimationMode.Average;
+            var mesh = o.Scene!.CreateObject("Voice Mesh", o.Transform);
+            mesh.AddComponent<SpherifyDeformer>();
+            mod = mesh.AddComponent<ModifierParams>();
+        });
+        voice.secondTrackable = keys.GetComponent<Pictavo.App.Tracking.TrackableDetector>();
+        voice.GetComponent<AudioSource>()!.Clip = Pictavo.Tests.Engine.Audio.AudioTestClips.Constant(0f, 48000 * 4);
+        band.Start();
+        BandFixture.Show(voice, true);
+        BandFixture.Show(keys, true);
+        band.StepSeconds(3.5);
+        Assert.True(mod.value > 0.05f, $"value {mod.value}");
+    }
 }
