@@ -1,3 +1,5 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Pictavo.Engine.Audio;
 
 namespace Pictavo.Platform.BeatDetection;
@@ -42,8 +44,7 @@ public sealed class SpectralFluxOnsets
     public const int OnsetOffset = FrameSize - Hop;
 
     private readonly float[] _input = new float[FrameSize];
-    private readonly float[] _re = new float[FrameSize];
-    private readonly float[] _im = new float[FrameSize];
+    private readonly float[] _magnitude = new float[Bins];
     private readonly float[] _window;
     private readonly float[] _previous = new float[Bins];
     private readonly float[] _current = new float[Bins];
@@ -51,7 +52,7 @@ public sealed class SpectralFluxOnsets
     private readonly bool[] _silentHistory = new bool[MedianFrames + LookAhead + LookBack + 1];
     private readonly float[] _peakBefore = new float[MedianFrames + LookAhead + LookBack + 1];
     private readonly float[] _medianScratch = new float[MedianFrames];
-    private readonly Fft _fft = Fft.For(FrameSize);
+    private readonly RealFft _fft = new(FrameSize);
     private readonly float _scale;
     private int _filled;
     private long _frames;
@@ -111,29 +112,26 @@ public sealed class SpectralFluxOnsets
 
     private void AnalyseFrame()
     {
-        double energy = 0;
-        for (int i = 0; i < FrameSize; i++)
+        var input = MemoryMarshal.Cast<float, Vector<float>>(_input.AsSpan());
+        var sumSquares = Vector<float>.Zero;
+        foreach (var v in input) sumSquares += v * v;
+        bool silent = MathF.Sqrt(Vector.Sum(sumSquares) / FrameSize) < SilenceRms;
+
+        _fft.Magnitudes(_input, _window, _scale, _magnitude);
+        // log(1 + c m) and the rise over the previous frame, summed where it is positive, a vector at a time.
+        var current = MemoryMarshal.Cast<float, Vector<float>>(_current.AsSpan());
+        var previous = MemoryMarshal.Cast<float, Vector<float>>(_previous.AsSpan());
+        var magnitude = MemoryMarshal.Cast<float, Vector<float>>(_magnitude.AsSpan());
+        var c = new Vector<float>(Compression);
+        var rises = Vector<float>.Zero;
+        for (int i = 0; i < current.Length; i++)
         {
-            float x = _input[i];
-            energy += x * x;
-            _re[i] = x * _window[i];
+            var l = Vector.Log(Vector<float>.One + c * magnitude[i]);
+            rises += Vector.Max(l - previous[i], Vector<float>.Zero);
+            current[i] = l;
         }
-        bool silent = Math.Sqrt(energy / FrameSize) < SilenceRms;
-        Array.Clear(_im);
-        _fft.Transform(_re, _im);
-        float flux = 0;
-        for (int k = 1; k < Bins; k++)
-        {
-            float m = MathF.Sqrt(_re[k] * _re[k] + _im[k] * _im[k]) * _scale;
-            float l = MathF.Log(1 + Compression * m);
-            _current[k] = l;
-            if (_hasPrevious)
-            {
-                float rise = l - _previous[k];
-                if (rise > 0) flux += rise;
-            }
-        }
-        flux /= Bins;
+        // Bin 0 (the mean) counts for nothing: its magnitude is set to 0, so its log is 0 in both frames.
+        float flux = _hasPrevious ? Vector.Sum(rises) / Bins : 0f;
         _current.AsSpan().CopyTo(_previous);
         _hasPrevious = true;
         if (silent) flux = 0;
