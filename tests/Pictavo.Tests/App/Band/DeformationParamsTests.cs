@@ -200,4 +200,30 @@ public sealed class DeformationParamsTests
         band.StepSeconds(3.5);
         Assert.True(mod.value > 0.05f, $"value {mod.value}");
     }
+
+    [Fact]
+    public void TheBeatClock_OnAKioskRunningForWeeks_StillBeatsEveryBeat()
+    {
+        // No audio here: five weeks of frame time would be five weeks of mixing.
+        using var band = new BandFixture(bpm: 96);
+        var mesh = band.Engine.CreateObject("Mesh");
+        mesh.AddComponent<StretchDeformer>();
+        var mod = mesh.AddComponent<ModifierParams>();
+        mod.oscillate = true;
+        band.Start();
+        band.Step(1, 3_000_000f);
+        mod.Play();
+        double first = mod.NextBeatTime;
+        var flips = new List<double>();
+        float direction = mod.Direction;
+        for (int i = 0; i < 5 * 60; i++)
+        {
+            band.Step();
+            mod.PingPong();
+            if (mod.Direction != direction) flips.Add(band.Engine.Time.TimeAsDouble - first);
+            direction = mod.Direction;
+        }
+        Assert.InRange(flips.Count, 6, 7);
+        for (int i = 1; i < flips.Count; i++) Assert.Equal(0.625, flips[i] - flips[i - 1], 1);
+    }
 }
