@@ -1,3 +1,4 @@
+using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 
 namespace Pictavo.Content.Band;
@@ -8,11 +9,9 @@ internal static class BandAnimations
     public const string Sing = "Sing";
     public const string Crash = "Crash";
 
-    private static AnimatorController? _singer, _drum;
+    public static AnimatorController Singer(EngineHost engine) => engine.Assets.GetOrCreate("band/singer-controller", () => Build("Singer", Sing, Singing()));
 
-    public static AnimatorController Singer => _singer ??= Build("Singer", Sing, Singing());
-
-    public static AnimatorController Drum => _drum ??= Build("Drum", Crash, Crashing());
+    public static AnimatorController Drum(EngineHost engine) => engine.Assets.GetOrCreate("band/drum-controller", () => Build("Drum", Crash, Crashing()));
 
     private static AnimatorController Build(string name, string parameter, AnimationClip active)
     {

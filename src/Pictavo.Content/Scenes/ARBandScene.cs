@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pictavo.App.Band;
-using Pictavo.Platform.Deformation;
 using Pictavo.App.Tracking;
 using Pictavo.Content.Band;
 using Pictavo.Content.Sounds;
@@ -10,6 +9,7 @@ using Pictavo.Engine.Audio;
 using Pictavo.Engine.Rendering;
 using Pictavo.Engine.UI;
 using Pictavo.Platform.BeatDetection;
+using Pictavo.Platform.Deformation;
 using Pictavo.Platform.Tracking;
 using static Pictavo.App.Band.AudioLoopMegaStretch;
 
@@ -39,16 +39,18 @@ public class ARBandScene : ISceneBuilder
     /// <summary>Where the cards lie on the table (centre x), left to right, in card order.</summary>
     public static readonly float[] CardX = [-0.3f, -0.15f, 0f, 0.15f, 0.3f];
 
-    private sealed record CardPlan(string Stem, AnimationMode Mode, Func<Mesh> Model, Func<SceneObject, MeshDeformer> Deformer,
+    private sealed record CardPlan(string Stem, AnimationMode Mode, Func<Mesh> Model, Func<MeshDeformer> Deformer,
         float Min, float Max, bool Oscillate, float Rate, float LerpRate, float Weight);
 
+    // Drums stretch on detected beats, the bass bends to the tempo, the keys taper and the singer swells with their
+    // stems' loudness, the shaker pumps at twice the tempo.
     private static readonly CardPlan[] Plans =
     [
-        new(SoundLibrary.BandDrums, AnimationMode.BeatDetection, BandModels.Drum, o => o.AddComponent<StretchDeformer>(), 0, 0.45f, false, 1, 14, BandStems.DrumsWeight),
-        new(SoundLibrary.BandBass, AnimationMode.FixedTempo, BandModels.Bass, o => o.AddComponent<BendDeformer>(), 0, 30, true, 1, 6, BandStems.BassWeight),
-        new(SoundLibrary.BandKeys, AnimationMode.Average, BandModels.Keys, o => o.AddComponent<TaperDeformer>(), 0, 10f, false, 1, 8, BandStems.KeysWeight),
-        new(SoundLibrary.BandVoice, AnimationMode.Median, BandModels.Singer, o => o.AddComponent<SpherifyDeformer>(), 0, 400, false, 1, 8, BandStems.VoiceWeight),
-        new(SoundLibrary.BandShaker, AnimationMode.FixedTempo, BandModels.Shaker, o => o.AddComponent<StretchDeformer>(), 0, 0.25f, true, 2, 12, BandStems.ShakerWeight),
+        new(SoundLibrary.BandDrums, AnimationMode.BeatDetection, BandModels.Drum, () => new StretchDeformer(), 0, 0.45f, false, 1, 14, BandStems.DrumsWeight),
+        new(SoundLibrary.BandBass, AnimationMode.FixedTempo, BandModels.Bass, () => new BendDeformer(), 0, 30, true, 1, 6, BandStems.BassWeight),
+        new(SoundLibrary.BandKeys, AnimationMode.Average, BandModels.Keys, () => new TaperDeformer(), 0, 10, false, 1, 8, BandStems.KeysWeight),
+        new(SoundLibrary.BandVoice, AnimationMode.Median, BandModels.Singer, () => new SpherifyDeformer(), 0, 400, false, 1, 8, BandStems.VoiceWeight),
+        new(SoundLibrary.BandShaker, AnimationMode.FixedTempo, BandModels.Shaker, () => new StretchDeformer(), 0, 0.25f, true, 2, 12, BandStems.ShakerWeight),
     ];
 
     /// <summary>
@@ -97,83 +99,69 @@ public class ARBandScene : ISceneBuilder
     {
         var camera = scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
-        var cam = camera.AddComponent<Camera>();
-        cam.ClearFlags = CameraClearFlags.SolidColor;
-        cam.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
-        var light = scene.CreateObject("Light").AddComponent<Light>();
-        light.Transform.Rotation = MathUtil.Euler(55, -30, 0);
+        camera.Add(new Camera { ClearFlags = CameraClearFlags.SolidColor, BackgroundColor = new Color(0.1f, 0.1f, 0.12f) });
+        scene.CreateObject("Light").Add(new Light()).Transform.Rotation = MathUtil.Euler(55, -30, 0);
     }
 
     private static BeatDetector BuildBeatDetector(Scene scene)
     {
         var o = scene.CreateObject(BeatDetectorName);
-        var source = o.AddComponent<AudioSource>();
-        source.Clip = SoundLibrary.Get(SoundLibrary.BandMix);
-        source.PlayOnAwake = false;
-        source.Loop = true;
         // Heard by the detector through its tap, never by the visitor.
-        source.Mute = true;
-        return o.AddComponent<BeatDetector>();
+        o.Add(new AudioSource { Clip = SoundLibrary.Get(SoundLibrary.BandMix), PlayOnAwake = false, Loop = true, Mute = true });
+        return o.Add(new BeatDetector());
     }
 
     private static SceneObject BuildCard(Scene scene, int index, BeatDetector detector)
     {
+        var engine = scene.Engine;
         var plan = Plans[index];
         string name = BandCards.Names[index];
+        // Built inactive so every field is set before the target registers and the tracks first run.
         var card = scene.CreateObject(name);
         card.SetActive(false);
         card.Transform.Position = new Vector3(CardX[index], 0, index % 2 == 0 ? 0 : 0.03f);
         card.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (index - 2) * -4f * MathUtil.Deg2Rad);
-        var target = card.AddComponent<ImageTargetBehaviour>();
-        target.TrackableName = name;
-        target.PhysicalSize = new Vector2(BandCards.PhysicalSize, BandCards.PhysicalSize);
-        target.Picture = new FeedPicture(BandCards.Size, BandCards.Size, BandCards.Picture(index));
-        card.AddComponent<TrackableDetector>();
-        var source = card.AddComponent<AudioSource>();
-        source.Clip = SoundLibrary.Get(plan.Stem);
-        source.PlayOnAwake = false;
-        source.Volume = 0;
-
-        AudioLoop track = index == 3 ? card.AddComponent<DualAudioLoop>() : card.AddComponent<AudioLoop>();
-        track.maxVol = MaxVolume(index);
-        track.passive = name == "Shaker";
-        if (track is DualAudioLoop dual)
+        card.Add(new ImageTargetBehaviour
         {
-            var harmony = scene.CreateObject(name + " Harmony", card.Transform);
-            var second = harmony.AddComponent<AudioSource>();
-            second.Clip = SoundLibrary.Get(SoundLibrary.BandVoiceHarmony);
-            second.PlayOnAwake = false;
-            second.Volume = 0;
-            dual.secondTrack = second;
+            TrackableName = name,
+            PhysicalSize = new Vector2(BandCards.PhysicalSize, BandCards.PhysicalSize),
+            Picture = new FeedPicture(BandCards.Size, BandCards.Size, BandCards.Picture(index)),
+        });
+        card.Add(new TrackableDetector());
+        card.Add(new AudioSource { Clip = SoundLibrary.Get(plan.Stem), PlayOnAwake = false, Volume = 0 });
+        if (index == 3)
+        {
+            var harmony = scene.CreateObject(name + " Harmony", card.Transform)
+                .Add(new AudioSource { Clip = SoundLibrary.Get(SoundLibrary.BandVoiceHarmony), PlayOnAwake = false, Volume = 0 });
+            card.Add(new DualAudioLoop { maxVol = MaxVolume(index), secondTrack = harmony });
         }
-        var stretch = card.AddComponent<AudioLoopMegaStretch>();
-        stretch.animationMode = plan.Mode;
-        stretch.fftWindow = FftWindow.BlackmanHarris;
-        stretch.audioProcessor = detector;
-        card.AddComponent<DefaultTrackableEventHandler>().analyticsProjectName = AnalyticsProject;
+        else
+        {
+            card.Add(new AudioLoop { maxVol = MaxVolume(index), passive = name == "Shaker" });
+        }
+        card.Add(new AudioLoopMegaStretch { animationMode = plan.Mode, fftWindow = FftWindow.BlackmanHarris, audioProcessor = detector });
+        card.Add(new DefaultTrackableEventHandler { analyticsProjectName = AnalyticsProject });
 
         var pivot = scene.CreateObject(name + " Model", card.Transform);
-        if (index is 0 or 3)
-        {
-            var animator = pivot.AddComponent<Animator>();
-            animator.Controller = index == 0 ? BandAnimations.Drum : BandAnimations.Singer;
-        }
+        if (index == 0) pivot.Add(new Animator { Controller = BandAnimations.Drum(engine) });
+        if (index == 3) pivot.Add(new Animator { Controller = BandAnimations.Singer(engine) });
+        var mesh = engine.Assets.GetOrCreate("band/model-" + name.ToLowerInvariant(), plan.Model);
         var body = scene.CreateObject(name + " Mesh", pivot.Transform);
-        body.AddComponent<MeshFilter>().SharedMesh = plan.Model();
-        var renderer = body.AddComponent<MeshRenderer>();
-        renderer.SharedMaterial = new Material(BuiltinShaders.LitColor) { Name = name, Color = BandCards.ColourOf(index) };
+        body.Add(new MeshFilter { SharedMesh = mesh });
         // Shown by the card's handler once the card is found.
-        renderer.Enabled = false;
-        var deformer = plan.Deformer(body);
+        body.Add(new MeshRenderer { SharedMaterial = new Material(BuiltinShaders.LitColor) { Name = name, Color = BandCards.ColourOf(index) }, Enabled = false });
+        var deformer = body.Add(plan.Deformer());
         deformer.Axis = DeformAxis.Y;
         // Models stand on the card: they stretch, bend and taper from their base and swell about their middle.
-        if (deformer is SpherifyDeformer) deformer.Anchor = body.GetComponent<MeshFilter>()!.SharedMesh!.Bounds.Center;
-        var mod = body.AddComponent<ModifierParams>();
-        mod.minValue = plan.Min;
-        mod.maxValue = plan.Max;
-        mod.oscillate = plan.Oscillate;
-        mod.oscillationRate = plan.Rate;
-        mod.lerpRate = plan.LerpRate;
+        if (deformer is SpherifyDeformer) deformer.Anchor = mesh.Bounds.Center;
+        body.Add(new ModifierParams
+        {
+            minValue = plan.Min,
+            maxValue = plan.Max,
+            oscillate = plan.Oscillate,
+            oscillationRate = plan.Rate,
+            lerpRate = plan.LerpRate,
+        });
         return card;
     }
 
@@ -181,68 +169,57 @@ public class ARBandScene : ISceneBuilder
     {
         var o = scene.CreateObject(ConductorName);
         o.SetActive(false);
-        var conductor = o.AddComponent<LoopManager>();
-        conductor.loop = true;
-        conductor.bpm = BandSong.Bpm;
-        conductor.interval = BandSong.Seconds;
-        conductor.characters =
-        [
-            new AnimatedCharacterSync { loop = true, animator = cards[3].GetComponentInChildren<Animator>(true), delay = 0, animTrigger = BandAnimations.Sing },
-            new AnimatedCharacterSync { loop = false, animator = cards[0].GetComponentInChildren<Animator>(true), delay = CrashDelay, animTrigger = BandAnimations.Crash },
-        ];
-        var karaoke = o.AddComponent<KaraokeGUI>();
-        karaoke.lineCurrent = current;
-        karaoke.lineNext = next;
-        karaoke.karaokeFile = BandLyrics.TimedFile();
-        karaoke.recordMode = RecordMode;
-        karaoke.recordLyricsFile = BandLyrics.RecordFile();
+        o.Add(new LoopManager
+        {
+            loop = true,
+            bpm = BandSong.Bpm,
+            interval = BandSong.Seconds,
+            characters =
+            [
+                new AnimatedCharacterSync { loop = true, animator = cards[3].GetComponentInChildren<Animator>(true), delay = 0, animTrigger = BandAnimations.Sing },
+                new AnimatedCharacterSync { loop = false, animator = cards[0].GetComponentInChildren<Animator>(true), delay = CrashDelay, animTrigger = BandAnimations.Crash },
+            ],
+        });
+        o.Add(new KaraokeGUI
+        {
+            lineCurrent = current,
+            lineNext = next,
+            karaokeFile = BandLyrics.TimedFile(),
+            recordMode = RecordMode,
+            recordLyricsFile = BandLyrics.RecordFile(),
+        });
         o.SetActive(true);
     }
 
     private static (Text Current, Text Next) BuildInterface(Scene scene)
     {
         var canvas = scene.Engine.CreateCanvas("BandInterface", sortingOrder: 10);
-        var lyrics = canvas.CreateElement("Lyrics", 1100, 110);
-        lyrics.AnchorMin = lyrics.AnchorMax = new Vector2(0.5f, 0);
-        lyrics.Pivot = new Vector2(0.5f, 0);
-        lyrics.AnchoredPosition = new Vector2(0, 96);
-        var shade = lyrics.SceneObject.AddComponent<Image>();
-        shade.Color = new Color(0, 0, 0, 0.45f);
-        shade.RaycastTarget = false;
-        var current = Label(lyrics, LyricCurrentName, "", 36, new Color(1f, 0.92f, 0.5f), new Vector2(0, 0.45f), Vector2.One);
-        var next = Label(lyrics, LyricNextName, "", 24, new Color(1, 1, 1, 0.75f), Vector2.Zero, new Vector2(1, 0.45f));
+        var lyrics = canvas.CreateElement("Lyrics").Place(Anchor.BottomCenter, new Vector2(1100, 110), new Vector2(0, 96));
+        lyrics.SceneObject.Add(new Image { Color = new Color(0, 0, 0, 0.45f), RaycastTarget = false });
+        var current = Lyric(lyrics, LyricCurrentName, 36, new Color(1f, 0.92f, 0.5f), new Vector2(0, 0.45f), Vector2.One);
+        var next = Lyric(lyrics, LyricNextName, 24, new Color(1, 1, 1, 0.75f), Vector2.Zero, new Vector2(1, 0.45f));
 
-        var tutorial = canvas.CreateElement(TutorialName, 760, 250);
-        tutorial.AnchorMin = tutorial.AnchorMax = tutorial.Pivot = new Vector2(0.5f, 1);
-        tutorial.AnchoredPosition = new Vector2(0, -24);
-        tutorial.SceneObject.AddComponent<Image>().Color = new Color(0.05f, 0.05f, 0.08f, 0.82f);
-        Label(tutorial, "TutorialTitle", BandTexts.Title, 30, new Color(1f, 0.8f, 0.3f), new Vector2(0, 0.78f), Vector2.One);
-        var body = Label(tutorial, "TutorialText", BandTexts.Tutorial, 19, Color.White, new Vector2(0.04f, 0.3f), new Vector2(0.96f, 0.8f));
-        body.Wrap = true;
-        var gotIt = tutorial.CreateElement(GotItName, 180, 50);
-        gotIt.AnchorMin = gotIt.AnchorMax = gotIt.Pivot = new Vector2(0.5f, 0);
-        gotIt.AnchoredPosition = new Vector2(0, 14);
-        var image = gotIt.SceneObject.AddComponent<Image>();
-        image.Color = new Color(0.98f, 0.62f, 0.16f, 0.95f);
-        var button = gotIt.SceneObject.AddComponent<Button>();
-        button.TargetGraphic = image;
+        var tutorial = canvas.CreateElement(TutorialName).Place(Anchor.TopCenter, new Vector2(760, 250), new Vector2(0, -24));
+        tutorial.SceneObject.Add(new Image { Color = new Color(0.05f, 0.05f, 0.08f, 0.82f) });
+        var title = tutorial.CreateElement("TutorialTitle").Place(Anchor.TopCenter, new Vector2(700, 50), new Vector2(0, -6));
+        title.CreateLabel("TutorialTitleText", BandTexts.Title, 30, new Color(1f, 0.8f, 0.3f));
+        var body = tutorial.CreateElement("TutorialBody").Place(Anchor.Center, new Vector2(700, 130), new Vector2(0, 8));
+        body.CreateLabel("TutorialText", BandTexts.Tutorial, 19, Color.White).Wrap = true;
+        var gotIt = tutorial.CreateElement(GotItName).Place(Anchor.BottomCenter, new Vector2(180, 50), new Vector2(0, 14));
+        var image = gotIt.SceneObject.Add(new Image { Color = new Color(0.98f, 0.62f, 0.16f, 0.95f) });
+        var button = gotIt.SceneObject.Add(new Button { TargetGraphic = image });
         var panel = tutorial.SceneObject;
         button.OnClick.AddListener(() => panel.SetActive(false));
-        Label(gotIt, "GotItLabel", BandTexts.GotIt, 24, Color.White, Vector2.Zero, Vector2.One);
+        gotIt.CreateLabel("GotItLabel", BandTexts.GotIt, 24, Color.White);
         return (current, next);
     }
 
-    private static Text Label(RectTransform parent, string name, string value, int size, Color color, Vector2 min, Vector2 max)
+    private static Text Lyric(RectTransform parent, string name, int size, Color color, Vector2 min, Vector2 max)
     {
-        var rect = parent.CreateElement(name);
-        rect.Stretch();
+        var text = parent.CreateLabel(name, "", size, color);
+        var rect = text.SceneObject.GetComponent<RectTransform>()!;
         rect.AnchorMin = min;
         rect.AnchorMax = max;
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleCenter;
         // Lyrics are shown as written: a "<" in a line must not start a style.
         text.SupportRichText = false;
         return text;
