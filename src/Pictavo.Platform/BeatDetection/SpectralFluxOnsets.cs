@@ -58,7 +58,6 @@ public sealed class SpectralFluxOnsets
     private long _frames;
     private long _lastOnsetFrame = long.MinValue / 2;
     private float _peak;
-    private bool _hasPrevious;
 
     public SpectralFluxOnsets()
     {
@@ -89,7 +88,6 @@ public sealed class SpectralFluxOnsets
         _frames = 0;
         _lastOnsetFrame = long.MinValue / 2;
         _peak = 0;
-        _hasPrevious = false;
         SamplesIn = 0;
     }
 
@@ -130,10 +128,10 @@ public sealed class SpectralFluxOnsets
             rises += Vector.Max(l - previous[i], Vector<float>.Zero);
             current[i] = l;
         }
-        // Bin 0 (the mean) counts for nothing: its magnitude is set to 0, so its log is 0 in both frames.
-        float flux = _hasPrevious ? Vector.Sum(rises) / Bins : 0f;
+        // Bin 0 (the mean) counts for nothing: its magnitude is set to 0, so its log is 0 in both frames. Before the
+        // first frame there was silence, so a sound that starts with the detector is an onset too.
+        float flux = Vector.Sum(rises) / Bins;
         _current.AsSpan().CopyTo(_previous);
-        _hasPrevious = true;
         if (silent) flux = 0;
 
         int size = _fluxHistory.Length;

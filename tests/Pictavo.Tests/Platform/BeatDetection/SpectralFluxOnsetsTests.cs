@@ -51,6 +51,8 @@ public sealed class SpectralFluxOnsetsTests(ITestOutputHelper output)
     {
         var found = Detect(SoundLibrary.Get(SoundLibrary.BandMix).Data);
         var reference = BandSong.DistinctOnsets();
+        // The song opens on a kick and a hat at its first sample: that is an onset like any other.
+        Assert.InRange(found[0], 0, 0.03);
         var (p, r, f) = ClickTracks.Score(found, reference);
         output.WriteLine($"band mix: precision {p:0.000} recall {r:0.000} F {f:0.000} ({found.Count} found, {reference.Length} onsets)");
         Assert.True(f >= 0.9, $"F {f:0.000}");
