@@ -199,6 +199,9 @@ public sealed class ARBandSceneTests(ITestOutputHelper output) : IDisposable
         Assert.True(runner.State == Pictavo.Engine.Hosting.ScriptRunner.RunState.Done, runner.FailureReason);
         engine.Module<AudioModule>()!.StopRecording();
         Assert.True(File.ReadAllLines(Path.Combine(_dir, "beats.txt")).Length > 50);
+        var logged = engine.Log.Captured.Select(e => e.Message).ToArray();
+        foreach (string line in (string[])["deform Drums Mesh: stretch ", "deform Bass Mesh: bend ", "deform Keys Mesh: taper ", "deform Voice Mesh: spherify ", "deform Shaker Mesh: stretch "])
+            Assert.Contains(logged, m => m.StartsWith(line, StringComparison.Ordinal));
 
         long n0 = starts.Starts[0];
         var left = AudioClip.LoadWav(wav).Data.ToArray().Where((_, i) => i % 2 == 0).ToArray();
