@@ -96,6 +96,27 @@ public sealed class ARBandSceneTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public void TwoRuns_GiveTheSameSoundAndTheSameBeats()
+    {
+        (byte[] Sound, string Beats) Run(int n)
+        {
+            using var engine = Open();
+            string wav = Path.Combine(_dir, $"run{n}.wav");
+            engine.Module<AudioModule>()!.StartRecording(wav);
+            var beats = new List<DetectedBeat>();
+            engine.FindObjectOfType<BeatDetector>()!.Detected += beats.Add;
+            engine.Run(8 * 60);
+            engine.Module<AudioModule>()!.StopRecording();
+            return (File.ReadAllBytes(wav), string.Join(";", beats));
+        }
+        var first = Run(1);
+        var second = Run(2);
+        Assert.True(first.Sound.AsSpan().SequenceEqual(second.Sound), "the two recordings differ");
+        Assert.Equal(first.Beats, second.Beats);
+        Assert.NotEmpty(first.Beats);
+    }
+
+    [Fact]
     public void LyricsAndCues_RunOnTime_FromTheFirstCardFound()
     {
         using var engine = Open();
