@@ -10,10 +10,13 @@ public static class SceneCatalog
     {
         // The app opens on the coloring book until the main menu exists.
         registry.Register(new ColoringBookScene());
+        registry.Register(new ARBandScene());
         registry.Register(new ARMuseumScene());
         registry.Register(new GeodomeScene());
         registry.Register(new PlaceholderScene());
         registry.Register(new GalleryScene());
         registry.Register(new ARTableScene());
+        // The lyrics author's tool, with the other development scenes.
+        registry.Register(new ARBandRecordScene());
     }
 }
