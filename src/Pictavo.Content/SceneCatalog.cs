@@ -13,6 +13,7 @@ public static class SceneCatalog
         registry.Register(new ARBandScene());
         registry.Register(new ARMuseumScene());
         registry.Register(new GeodomeScene());
+        registry.Register(new QuillstoneScene());
         registry.Register(new PlaceholderScene());
         registry.Register(new GalleryScene());
         registry.Register(new ARTableScene());

@@ -38,6 +38,7 @@ public static class SoundLibrary
     public const string BandVoiceHarmony = "band-voice-harmony";
     public const string BandShaker = "band-shaker";
     public const string BandMix = "band-mix";
+    public const string CookieMunch = "cookie-munch";
 
     private static readonly (string Name, bool Loops, Func<float[]> Recipe)[] Recipes =
     [
@@ -69,6 +70,7 @@ public static class SoundLibrary
         (BandVoiceHarmony, true, () => BandStems.Voice(harmony: true)),
         (BandShaker, true, BandStems.Shaker),
         (BandMix, true, () => BandStems.Mix(Raw(BandDrums), Raw(BandBass), Raw(BandKeys), Raw(BandVoice), Raw(BandShaker))),
+        (CookieMunch, false, ToySounds.CookieMunch),
     ];
 
     /// <summary>The band's song stems and their full mix, 40 s each.</summary>
