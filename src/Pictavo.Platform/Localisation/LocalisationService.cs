@@ -1,0 +1,151 @@
+using Pictavo.Engine;
+
+namespace Pictavo.Platform.Localisation;
+
+/// <summary>
+/// The texts of the interface: the text of a key in a sheet in the current language, a switch of the current
+/// language by its code and an event when it changes. The language is kept under its own stored key
+/// (<see cref="StoredLanguageKey"/>), so a scene opened directly speaks the language chosen last.
+/// </summary>
+/// <remarks>
+/// Sheets are read from the packed assets' "Localisation" folder when the service is made; a sheet that cannot be
+/// read is logged as an error naming its file and line and left out, and the app goes on. A text missing in the
+/// current language falls back to English, then to the key itself, with one warning per key and language.
+/// Main thread only.
+/// </remarks>
+public sealed class LocalisationService : IEngineModule<LocalisationService>
+{
+    /// <summary>The language codes, in the order of the app's language list.</summary>
+    public static readonly IReadOnlyList<string> Languages = ["EN", "FR", "IT", "DE"];
+
+    public const string English = "EN";
+    public const string StoredLanguageKey = "Localisation.Language";
+    public const string FolderName = "Localisation";
+
+    private readonly Dictionary<string, LocalisationSheet> _sheets = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Sheet, string Key, int Language)> _warned = [];
+    private readonly Logger _log;
+    private readonly StoredSettings? _settings;
+    private int _language;
+
+    public LocalisationService(Logger log, StoredSettings? settings = null)
+    {
+        _log = log;
+        _settings = settings;
+        if (settings != null && IndexOf(settings.GetString(StoredLanguageKey)) is >= 0 and var stored) _language = stored;
+    }
+
+    static LocalisationService IEngineModule<LocalisationService>.Create(EngineHost engine)
+    {
+        var service = new LocalisationService(engine.Log, engine.StoredSettings);
+        string folder = Path.Combine(engine.AssetPath, FolderName);
+        if (Directory.Exists(folder)) service.LoadFolder(folder);
+        else engine.Log.Warning($"No localisation sheets at '{folder}': every text shows its key.");
+        return service;
+    }
+
+    /// <summary>The index of a language code in <see cref="Languages"/>; -1 for any other text.</summary>
+    public static int IndexOf(string? code) => code switch
+    {
+        "EN" => 0,
+        "FR" => 1,
+        "IT" => 2,
+        "DE" => 3,
+        _ => -1,
+    };
+
+    public static bool IsLanguage(string? code) => IndexOf(code) >= 0;
+
+    public string CurrentLanguage => Languages[_language];
+
+    /// <summary>Raised with the new code after the language changed.</summary>
+    public event Action<string>? LanguageChanged;
+
+    public IReadOnlyCollection<string> SheetNames => _sheets.Keys;
+
+    /// <summary>Dictionary probes made by text lookups so far (the benchmark's measure of lookup cost).</summary>
+    public long Lookups { get; private set; }
+
+    public LocalisationSheet? Sheet(string name) => _sheets.GetValueOrDefault(name);
+
+    /// <summary>Adds a sheet, or replaces the sheet of the same name.</summary>
+    public void AddSheet(LocalisationSheet sheet)
+    {
+        ArgumentNullException.ThrowIfNull(sheet);
+        _sheets[sheet.Name] = sheet;
+    }
+
+    /// <summary>Reads every "*.json" sheet of a folder, in name order; returns how many were read.</summary>
+    public int LoadFolder(string folder)
+    {
+        int read = 0;
+        foreach (string path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        {
+            try
+            {
+                var sheet = LocalisationSheet.Load(path);
+                if (_sheets.ContainsKey(sheet.Name))
+                {
+                    _log.Error($"Localisation sheet '{sheet.Name}' in {Path.GetFileName(path)} is defined twice; the first one is kept.");
+                    continue;
+                }
+                AddSheet(sheet);
+                read++;
+            }
+            catch (LocalisationSheetException e)
+            {
+                _log.Error($"Localisation sheet left out: {e.Message}");
+            }
+            catch (IOException e)
+            {
+                _log.Error($"Localisation sheet {Path.GetFileName(path)} could not be read: {e.Message}");
+            }
+        }
+        return read;
+    }
+
+    /// <summary>
+    /// Switches the current language. An empty code is ignored; a code that is not one of <see cref="Languages"/>
+    /// is refused with a warning. Returns whether <paramref name="code"/> is now the current language.
+    /// </summary>
+    public bool SwitchLanguage(string? code)
+    {
+        if (string.IsNullOrEmpty(code)) return false;
+        int index = IndexOf(code);
+        if (index < 0)
+        {
+            _log.Warning($"Language '{code}' refused: the known languages are {string.Join(", ", Languages)}.");
+            return false;
+        }
+        _settings?.SetString(StoredLanguageKey, code);
+        if (index == _language) return true;
+        _language = index;
+        LanguageChanged?.Invoke(code);
+        return true;
+    }
+
+    /// <summary>
+    /// The text of <paramref name="key"/> in <paramref name="sheet"/> in the current language; English when that
+    /// language has none, the key itself when English has none either.
+    /// </summary>
+    public string GetText(string sheet, string key)
+    {
+        Lookups++;
+        if (!_sheets.TryGetValue(sheet, out var s)) return Missing(sheet, key, null);
+        Lookups++;
+        if (!s.TryGetRow(key, out var row)) return Missing(sheet, key, null);
+        return row[_language] ?? Missing(sheet, key, row);
+    }
+
+    private string Missing(string sheet, string key, string?[]? row)
+    {
+        string? english = row?[0];
+        if (_warned.Add((sheet, key, english == null ? -1 : _language)))
+        {
+            _log.Warning(english != null
+                ? $"No {CurrentLanguage} text for '{key}' in sheet '{sheet}'; the English text is shown."
+                : $"No text for '{key}' in sheet '{sheet}'; the key is shown.");
+        }
+        return english ?? key;
+    }
+}
