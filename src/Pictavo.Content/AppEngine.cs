@@ -31,6 +31,7 @@ public static class AppEngine
         if (audioDevice) audio.TryUseDevice(engine.Log);
         engine.GetOrAddModule<AnalyticsModule>();
         engine.GetOrAddModule<AppScriptCommands>();
+        engine.GetOrAddModule<ObjectScriptCommands>();
         if (engine.SceneRegistry.Count == 0) SceneCatalog.RegisterAll(engine.SceneRegistry);
     }
 }

@@ -6,7 +6,7 @@ namespace Pictavo.Engine.Animation;
 /// </summary>
 /// <remarks>
 /// The engine advances it once per frame after the frame hooks and sequences (see
-/// <see cref="AnimationEngineExtensions.AddAnimation"/>), so parameters set in a frame hook act in the same
+/// <see cref="AnimationModule"/>, added with <see cref="EngineHost.GetOrAddModule{T}"/>), so parameters set in a frame hook act in the same
 /// frame. Curves are bound to their objects the first time a clip plays; call <see cref="Rebind"/> after
 /// adding the objects or components a clip animates. Parameters keep their values while disabled; on being
 /// enabled again the animator starts over in the default state unless <see cref="KeepStateOnDisable"/>.

@@ -11,6 +11,12 @@ public enum DrawKind
 }
 
 /// <summary>One draw of a camera pass, in the order the backend must draw them.</summary>
+/// <param name="Kind">What is drawn.</param>
+/// <param name="Renderer">The component that asked for the draw.</param>
+/// <param name="Material">The material to draw with; none draws the backend's default.</param>
+/// <param name="Mesh">The mesh of a mesh draw.</param>
+/// <param name="LocalToWorld">The renderer's object-to-world matrix.</param>
+/// <param name="Queue">The render queue: lower draws first; from <see cref="RenderModule.TransparentQueue"/> on, back to front.</param>
 /// <param name="Distance">From the camera to the centre of the renderer's bounds, in world units.</param>
 public readonly record struct DrawCall(DrawKind Kind, Renderer Renderer, Material? Material, Mesh? Mesh, Matrix4x4 LocalToWorld, int Queue, float Distance);
 

@@ -61,9 +61,16 @@ public sealed partial class ARTrackingModule
         for (int i = 0; i < 9; i++)
         {
             if (!input.GetKeyDown(Key.Alpha1 + i) || i >= _targets.Count) continue;
-            _targets[i].OnTable = !_targets[i].OnTable;
-            _engine.Log.Info($"Card '{_targets[i].TrackableName}' {(_targets[i].OnTable ? "laid on" : "taken off")} the table.");
+            LayOnTable(_targets[i], !_targets[i].OnTable);
         }
+    }
+
+    /// <summary>Lays a printed page, card or marker on the table or takes it off, as the keys 1-9 do.</summary>
+    public void LayOnTable(ImageTargetBehaviour target, bool on)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        target.OnTable = on;
+        _engine.Log.Info($"Card '{target.TrackableName}' {(on ? "laid on" : "taken off")} the table.");
     }
 
     /// <summary>Moves the device's pivot across the table, right and away as the device faces.</summary>

@@ -39,6 +39,17 @@ public sealed partial class ARTrackingModule : IScriptCommandProvider
             Device.Update(0, null);
         }));
         table.Register("page", (c, a) => ScriptContext.Once(() => Page(c, a)));
+        table.Register("card", (c, a) => ScriptContext.Once(() =>
+        {
+            var target = TargetNamed(a, 0);
+            bool on = (a.Count > 1 ? a[1] : "") switch
+            {
+                "on" => true,
+                "off" => false,
+                _ => throw new ScriptException("missing 'on' or 'off'"),
+            };
+            LayOnTable(target, on);
+        }));
     }
 
     private void Page(ScriptContext c, IReadOnlyList<string> a)

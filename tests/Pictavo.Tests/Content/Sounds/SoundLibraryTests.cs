@@ -1,0 +1,103 @@
+using Pictavo.Content.Sounds;
+using Pictavo.Engine.Audio;
+
+using Pictavo.Tests.Engine.Audio;
+
+namespace Pictavo.Tests.Content.Sounds;
+
+public sealed class SoundLibraryTests
+{
+    public static TheoryData<string> AllNames() => [.. SoundLibrary.Names];
+
+    public static TheoryData<string> OneShotNames() => [.. SoundLibrary.Names.Except(SoundLibrary.LoopNames)];
+
+    public static TheoryData<string> LoopNames() => [.. SoundLibrary.LoopNames];
+
+    [Theory]
+    [MemberData(nameof(AllNames))]
+    public void EveryClip_PeaksAtMinus1dBFS_AndIsMono48k(string name)
+    {
+        var clip = SoundLibrary.Get(name);
+        Assert.Equal(-1.0, SoundLibrary.PeakDbfs(clip), 2);
+        Assert.Equal((1, 48000), (clip.Channels, clip.Frequency));
+        Assert.InRange(clip.Length, 0.05f, 4f);
+    }
+
+    [Theory]
+    [MemberData(nameof(OneShotNames))]
+    public void OneShots_StartAndEndInSilence_WithTheirTailsDecayedBeforeTheFade(string name)
+    {
+        var data = SoundLibrary.Get(name).Data;
+        Assert.True(Math.Abs(data[0]) < 1e-3f && Math.Abs(data[^1]) < 1e-3f, "ends not at zero");
+        // A tail still sounding when the fade-out begins would be heard as a cut.
+        float tail = 0f;
+        foreach (float v in data[^1440..^240]) tail = Math.Max(tail, Math.Abs(v));
+        Assert.True(20 * Math.Log10(tail + 1e-9) < -30, $"tail peaks at {20 * Math.Log10(tail):0.0} dBFS");
+    }
+
+    [Theory]
+    [MemberData(nameof(LoopNames))]
+    public void Loops_JoinEndToStart_WithAnOrdinaryStep(string name)
+    {
+        var data = SoundLibrary.Get(name).Data;
+        double sum = 0;
+        for (int i = 1; i < data.Length; i++) sum += (data[i] - data[i - 1]) * (data[i] - data[i - 1]);
+        double typical = Math.Sqrt(sum / (data.Length - 1));
+        Assert.True(Math.Abs(data[0] - data[^1]) < 4 * typical, $"seam step {Math.Abs(data[0] - data[^1]):0.0000} against typical {typical:0.0000}");
+    }
+
+    [Fact]
+    public void LoopedThroughTheMixer_AVacuumLoopHasNoClickAtTheSeam()
+    {
+        var clip = SoundLibrary.Get(SoundLibrary.VacuumLoop);
+        using var mixer = new AudioMixer();
+        var voice = mixer.CreateVoice();
+        voice.Clip = clip;
+        voice.Loop = true;
+        voice.Volume = 0.7f;
+        voice.Time = clip.Length - 0.01f;
+        voice.Play();
+        var left = AudioTestClips.MixLeft(mixer, 960);
+        double largest = 0;
+        var data = clip.Data;
+        for (int i = 1; i < data.Length; i++) largest = Math.Max(largest, Math.Abs(data[i] - data[i - 1]));
+        for (int i = 1; i < left.Length; i++) Assert.True(Math.Abs(left[i] - left[i - 1]) <= 0.7 * largest + 1e-4, $"step at {i}");
+    }
+
+    [Fact]
+    public void Clips_AreGeneratedOnce_AndTheSameEveryRun()
+    {
+        Assert.Same(SoundLibrary.Get(SoundLibrary.Unlock), SoundLibrary.Get(SoundLibrary.Unlock));
+        Assert.Equal(3, SoundLibrary.Giggles.Distinct().Count());
+        // Recipes seed their own generators, so a fresh render equals the cached clip sample for sample.
+        Assert.Equal(SoundLibrary.Get(SoundLibrary.GunShot).Data.ToArray(), MuseumSounds.GunShot());
+    }
+
+    [Fact]
+    public void UnknownName_SaysWhichNamesExist()
+    {
+        var e = Assert.Throws<KeyNotFoundException>(() => SoundLibrary.Get("ButtonClick"));
+        Assert.Contains(SoundLibrary.ButtonClick, e.Message);
+    }
+
+    [Fact]
+    public void Export_WritesEveryClipAsWav_AndPrintsOneLineEach()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"sounds-{Guid.NewGuid():N}");
+        try
+        {
+            var output = new StringWriter();
+            SoundLibrary.Export(dir, output);
+
+            var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(SoundLibrary.Names, lines.Select(l => l.Split(' ')[0]));
+            Assert.Contains("-1.00 dBFS", lines[0]);
+            var reloaded = AudioClip.LoadWav(Path.Combine(dir, SoundLibrary.BikeCrash + ".wav"));
+            Assert.Equal(SoundLibrary.Get(SoundLibrary.BikeCrash).Samples, reloaded.Samples);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+
+namespace Pictavo.Tests.Platform.Analytics;
+
+/// <summary>A collector on 127.0.0.1 that records every batch it accepts.</summary>
+internal sealed class LoopbackCollector : IDisposable
+{
+    private readonly HttpListener _listener = new();
+    private readonly Task _loop;
+
+    public LoopbackCollector(int port)
+    {
+        Port = port;
+        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        _listener.Start();
+        _loop = Task.Run(Serve);
+    }
+
+    public int Port { get; }
+    public string Url => $"http://127.0.0.1:{Port}/events";
+
+    /// <summary>Status to answer with; batches answered with anything but 200 are not recorded.</summary>
+    public Func<int> Status { get; set; } = () => 200;
+
+    public ConcurrentQueue<string> Batches { get; } = new();
+
+    /// <summary>Event names of all accepted batches, in arrival order.</summary>
+    public List<string> EventNames() =>
+        Batches.SelectMany(b => JsonDocument.Parse(b).RootElement.EnumerateArray())
+            .Select(e => e.TryGetProperty("event", out var n) ? n.GetString()! : "property:" + e.GetProperty("userProperty").GetString())
+            .ToList();
+
+    // Below the system's ephemeral range: outgoing connections of other tests never take these ports
+    // between the probe and the collector's start.
+    private static readonly Random Ports = new();
+
+    public static int FreePort()
+    {
+        for (int attempt = 0; attempt < 200; attempt++)
+        {
+            int port;
+            lock (Ports) port = Ports.Next(20000, 30000);
+            try
+            {
+                var probe = new TcpListener(IPAddress.Loopback, port);
+                probe.Start();
+                probe.Stop();
+                return port;
+            }
+            catch (SocketException)
+            {
+                // Taken: try another.
+            }
+        }
+        throw new InvalidOperationException("No free loopback port for the test collector.");
+    }
+
+    private async Task Serve()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext context;
+            try { context = await _listener.GetContextAsync(); }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
+            using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
+            string body = await reader.ReadToEndAsync();
+            int status = context.Request.HttpMethod == "POST" ? Status() : 405;
+            if (status == 200) Batches.Enqueue(body);
+            context.Response.StatusCode = status;
+            context.Response.Close();
+        }
+    }
+
+    public void Dispose()
+    {
+        _listener.Stop();
+        _listener.Close();
+        _loop.Wait(TimeSpan.FromSeconds(5));
+    }
+}

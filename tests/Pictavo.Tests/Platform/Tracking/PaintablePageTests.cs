@@ -1,0 +1,131 @@
+using System.Numerics;
+using Pictavo.Engine;
+using Pictavo.Platform.Tracking;
+
+namespace Pictavo.Tests.Platform.Tracking;
+
+public sealed class PaintablePageTests
+{
+    private const int W = 40, H = 30;
+    private static readonly Color32 Ink = new(20, 20, 20);
+    private static readonly Color32 Red = Crayons.Named("red").Color;
+    private static readonly Color32 Blue = Crayons.Named("blue").Color;
+
+    /// <summary>
+    /// White page, a closed square outline (x, y in 10..20) and a one-pixel diagonal line cutting off
+    /// the bottom-left corner (x + y == 6) that is connected only corner to corner.
+    /// </summary>
+    private static Color32[] LineArt()
+    {
+        var px = Enumerable.Repeat(Color32.White, W * H).ToArray();
+        for (int i = 10; i <= 20; i++)
+        {
+            px[i + 10 * W] = px[i + 20 * W] = px[10 + i * W] = px[20 + i * W] = Ink;
+        }
+        for (int x = 0; x <= 6; x++) px[x + (6 - x) * W] = Ink;
+        return px;
+    }
+
+    private static Vector2 Uv(int x, int y) => new((x + 0.5f) / W, 1 - (y + 0.5f) / H);
+
+    private static int Region(int x, int y) =>
+        x + y == 6 || ((x == 10 || x == 20) && y is >= 10 and <= 20) || ((y == 10 || y == 20) && x is >= 10 and <= 20) ? -1
+        : x > 10 && x < 20 && y > 10 && y < 20 ? 1
+        : x + y < 6 ? 2
+        : 0;
+
+    [Theory]
+    [InlineData(15, 15)] // inside the square
+    [InlineData(2, 25)]  // around it
+    [InlineData(1, 1)]   // the corner behind the diagonal
+    public void Fill_ColoursExactlyItsRegion_AndLeavesLines(int x, int y)
+    {
+        var page = new PaintablePage(W, H, LineArt());
+        Assert.True(page.Fill(Uv(x, y), Red));
+        int region = Region(x, y);
+        for (int py = 0; py < H; py++)
+            for (int px = 0; px < W; px++)
+            {
+                var expected = Region(px, py) == region ? Red : LineArt()[px + py * W];
+                Assert.True(expected == page.Pixels[px + py * W], $"({px}, {py})");
+            }
+    }
+
+    [Fact]
+    public void Fill_OnALineOrOffThePage_ChangesNothing()
+    {
+        var page = new PaintablePage(W, H, LineArt());
+        Assert.False(page.Fill(Uv(10, 15), Red));
+        Assert.False(page.Fill(new Vector2(1.5f, 0.5f), Red));
+        Assert.Equal(LineArt(), page.Pixels);
+        Assert.Equal(0, page.Version);
+    }
+
+    [Fact]
+    public void Refill_ReplacesEarlierColour_IncludingStrokesThatCrossedALine()
+    {
+        var page = new PaintablePage(W, H, LineArt());
+        page.Fill(Uv(15, 15), Red);
+        page.Stroke(Uv(5, 15), Uv(35, 15), Crayons.Named("green").Color, BrushSize.Small);
+        page.Fill(Uv(15, 15), Blue);
+
+        for (int py = 11; py < 20; py++)
+            for (int px = 11; px < 20; px++)
+                Assert.Equal(Blue, page.Pixels[px + py * W]);
+        Assert.Equal(Crayons.Named("green").Color, page.Pixels[5 + 15 * W]);
+    }
+
+    [Fact]
+    public void Stroke_LeavesNoGaps_KeepsLinesDark_AndEraserRestoresTheLineArt()
+    {
+        var page = new PaintablePage(W, H, LineArt());
+        page.Stroke(Uv(1, 15), Uv(38, 15), Red, BrushSize.Small);
+        for (int x = 1; x <= 38; x++)
+        {
+            var c = page.Pixels[x + 15 * W];
+            Assert.True(x == 10 || x == 20 ? c.R < 30 : c == Red, $"x = {x}: {c}");
+        }
+
+        page.Stroke(Uv(3, 3), Uv(30, 25), Blue, BrushSize.Large);
+        page.Erase(Uv(1, 15), Uv(38, 15), BrushSize.Small);
+        page.Erase(Uv(3, 3), Uv(30, 25), BrushSize.Large);
+        Assert.Equal(LineArt(), page.Pixels);
+    }
+
+    [Fact]
+    public void Clear_ReturnsToTheLineArt_AndEveryChangeBumpsTheVersion()
+    {
+        var page = new PaintablePage(W, H, LineArt());
+        long last = page.Version;
+        var changes = new Action[]
+        {
+            () => page.Fill(Uv(15, 15), Red),
+            () => page.Stroke(Uv(1, 1), Uv(1, 1), Blue, BrushSize.Large),
+            () => page.Erase(Uv(1, 1), Uv(2, 2), BrushSize.Small),
+            () => page.LayPicture([new Color32(9, 9, 9)], 1, 1),
+            page.Clear,
+        };
+        foreach (var change in changes)
+        {
+            change();
+            Assert.True(page.Version > last);
+            last = page.Version;
+        }
+        Assert.Equal(LineArt(), page.Pixels);
+    }
+
+    [Fact]
+    public void LayPicture_StretchesTheWholePictureOntoThePage()
+    {
+        // 3 x 2 picture, engine order: bottom row first.
+        Color32 bl = new(200, 0, 0), bm = new(0, 0, 0), br = new(0, 200, 0), tl = new(0, 0, 200), tm = new(0, 0, 0), tr = new(200, 200, 0);
+        var page = new PaintablePage(W, H, LineArt());
+        page.LayPicture([bl, bm, br, tl, tm, tr], 3, 2);
+
+        Assert.Equal(bl, page.Pixels[0]);
+        Assert.Equal(br, page.Pixels[W - 1]);
+        Assert.Equal(tl, page.Pixels[(H - 1) * W]);
+        Assert.Equal(tr, page.Pixels[W * H - 1]);
+        Assert.Throws<ArgumentException>(() => page.LayPicture(new Color32[5], 3, 2));
+    }
+}
