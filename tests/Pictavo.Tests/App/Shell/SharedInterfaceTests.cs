@@ -3,9 +3,9 @@ using Pictavo.App.Shell;
 using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 using Pictavo.Engine.UI;
-using Pictavo.Tests.Core;
+using Pictavo.Tests.Engine.Core;
 
-namespace Pictavo.Tests.Shell;
+namespace Pictavo.Tests.App.Shell;
 
 public sealed class SharedInterfaceTests
 {

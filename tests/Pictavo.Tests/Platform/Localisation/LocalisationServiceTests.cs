@@ -1,8 +1,8 @@
 using Pictavo.Engine;
 using Pictavo.Platform.Localisation;
-using Pictavo.Tests.Core;
+using Pictavo.Tests.Engine.Core;
 
-namespace Pictavo.Tests.Shell;
+namespace Pictavo.Tests.Platform.Localisation;
 
 public sealed class LocalisationServiceTests
 {
