@@ -32,6 +32,9 @@ public static class AppEngine
         engine.GetOrAddModule<AnalyticsModule>();
         engine.GetOrAddModule<AppScriptCommands>();
         engine.GetOrAddModule<ObjectScriptCommands>();
+        engine.GetOrAddModule<ShellScriptCommands>();
+        // Working the screen of a device that lies still is not idleness.
+        engine.Input.ActivityJolt = 0.2f;
         if (engine.SceneRegistry.Count == 0) SceneCatalog.RegisterAll(engine.SceneRegistry);
     }
 }

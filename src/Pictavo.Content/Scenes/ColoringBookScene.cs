@@ -18,7 +18,7 @@ namespace Pictavo.Content.Scenes;
 /// The coloring book: three printed pages on the table, each with its character standing on it, the capture
 /// controller, the camera access and the screen controls.
 /// </summary>
-public sealed class ColoringBookScene : ISceneBuilder
+public sealed partial class ColoringBookScene : ISceneBuilder
 {
     public const string SceneName = "ColoringBook";
     public const string ControllerName = "ARViewManager";
@@ -62,6 +62,7 @@ public sealed class ColoringBookScene : ISceneBuilder
 
         var mainGui = BuildInterface(scene, controller);
         BuildSharing(scene, mainGui);
+        BuildShell(scene, controller, mainGui);
 
         // The device starts looking at the middle page from a visitor's height.
         tracker.Device.Pivot = new Vector3(0, 0, 0);
