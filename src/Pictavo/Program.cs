@@ -32,6 +32,16 @@ public static class Program
             SoundLibrary.Export(options.ExportSounds, Console.Out);
             return ExitOk;
         }
+        if (StartupChecks.DataFolderProblem(options.DataDir ?? DefaultDataDir()) is { } dataProblem)
+        {
+            Console.Error.WriteLine(dataProblem);
+            return ExitUsage;
+        }
+        if (!options.Headless && StartupChecks.DisplayProblem(Environment.GetEnvironmentVariable) is { } displayProblem)
+        {
+            Console.Error.WriteLine(displayProblem);
+            return ExitUsage;
+        }
         return Run(options);
     }
 

@@ -38,6 +38,7 @@ public sealed partial class EngineHost : IDisposable
         Lifecycle = new Lifecycle(this);
         Sequences = new SequenceScheduler(this);
         Timers = new InvokeTimers(this);
+        Assets = new AssetCache(this);
         PersistentScene = new Scene(this, "DontDestroyOnLoad", -1, persistent: true) { IsRunning = true };
         ActiveScene = new Scene(this, "Untitled", -1) { IsRunning = true };
         _current = this;
@@ -60,6 +61,9 @@ public sealed partial class EngineHost : IDisposable
     public DeviceInfo Device { get; }
     public SequenceScheduler Sequences { get; }
     public InvokeTimers Timers { get; }
+
+    /// <summary>The generated assets this engine keeps across scene loads; released when it is disposed.</summary>
+    public AssetCache Assets { get; }
     internal Lifecycle Lifecycle { get; }
 
     /// <summary>The input source of a headless engine, for tests and scripts.</summary>
@@ -145,6 +149,7 @@ public sealed partial class EngineHost : IDisposable
         // Everything dies with the engine, so references held in static accessors answer not alive.
         foreach (var scene in new[] { ActiveScene, PersistentScene })
             foreach (var root in scene.RootObjects.ToArray()) Lifecycle.DestroyObjectNow(root);
+        Assets.Release();
         foreach (var asset in _assets.ToArray()) asset.DestroyNow();
         Log.Dispose();
         if (_current == this) _current = null;

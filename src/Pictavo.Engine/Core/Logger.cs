@@ -38,7 +38,7 @@ public sealed class Logger : IDisposable
 {
     private readonly object _gate = new();
     private readonly List<LogEntry> _captured = [];
-    private readonly List<StreamWriter> _files = [];
+    private readonly List<LogFile> _files = [];
 
     /// <summary>Write lines to standard output (warnings and worse to standard error).</summary>
     public bool ToConsole { get; set; } = true;
@@ -49,16 +49,17 @@ public sealed class Logger : IDisposable
     /// <summary>Raised after a line is recorded, on the thread that logged it.</summary>
     public event Action<LogEntry>? Logged;
 
-    /// <summary>Also append every line to <paramref name="path"/>; its folder is created if needed.</summary>
-    public void AddFile(string path)
+    /// <summary>
+    /// Also append every line to <paramref name="path"/>; its folder is created if needed. A kiosk logs for weeks, so
+    /// once the file passes <paramref name="maxBytes"/> it moves to "path.1" (older ones to ".2" ... up to
+    /// <paramref name="keep"/>, the oldest dropped) and a new file starts.
+    /// </summary>
+    public void AddFile(string path, long maxBytes = 8 << 20, int keep = 3)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-        {
-            AutoFlush = true,
-        };
-        lock (_gate) _files.Add(writer);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
+        ArgumentOutOfRangeException.ThrowIfNegative(keep);
+        var file = new LogFile(Path.GetFullPath(path), maxBytes, keep);
+        lock (_gate) _files.Add(file);
     }
 
     public void Info(string message, object? context = null) => Write(LogLevel.Information, message, context, null);
@@ -78,7 +79,7 @@ public sealed class Logger : IDisposable
             foreach (var file in _files)
             {
                 try { file.WriteLine($"{entry.Time:yyyy-MM-dd HH:mm:ss.fff} {line}"); }
-                catch (IOException) { /* a full disk must not stop the app */ }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* a full disk must not stop the app */ }
             }
             if (ToConsole)
             {
@@ -114,4 +115,54 @@ public sealed class Logger : IDisposable
             _files.Clear();
         }
     }
+}
+
+/// <summary>One log file with size-bounded rotation; used under the logger's lock.</summary>
+internal sealed class LogFile : IDisposable
+{
+    private readonly string _path;
+    private readonly long _maxBytes;
+    private readonly int _keep;
+    private StreamWriter _writer;
+
+    public LogFile(string path, long maxBytes, int keep)
+    {
+        _path = path;
+        _maxBytes = maxBytes;
+        _keep = keep;
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        _writer = Open();
+    }
+
+    private StreamWriter Open() =>
+        new(new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), new UTF8Encoding(false))
+        {
+            AutoFlush = true,
+        };
+
+    public void WriteLine(string line)
+    {
+        _writer.WriteLine(line);
+        if (_writer.BaseStream.Length >= _maxBytes) Rotate();
+    }
+
+    private void Rotate()
+    {
+        _writer.Dispose();
+        try
+        {
+            if (_keep == 0) File.Delete(_path);
+            else
+            {
+                File.Delete($"{_path}.{_keep}");
+                for (int i = _keep - 1; i >= 1; i--)
+                    if (File.Exists($"{_path}.{i}")) File.Move($"{_path}.{i}", $"{_path}.{i + 1}");
+                File.Move(_path, _path + ".1");
+            }
+        }
+        finally { _writer = Open(); }
+    }
+
+    public void Dispose() => _writer.Dispose();
 }

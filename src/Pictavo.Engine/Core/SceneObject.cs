@@ -78,6 +78,25 @@ public sealed partial class SceneObject : EngineObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>
+    /// Attaches a component made with its data, as a scene file would: <c>o.Add(new ParticleSystem { Duration = 1.2f })</c>.
+    /// Its hooks run after every field of the initializer is set: at once on an active object of a running scene,
+    /// else when the object becomes active (a scene being built runs none until the build is done).
+    /// </summary>
+    /// <returns>The component, attached.</returns>
+    public T Add<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        return (T)AddComponent(component);
+    }
+
+    /// <summary>Attaches the components in order (see <see cref="Add{T}"/>) and returns this object.</summary>
+    public SceneObject With(params ReadOnlySpan<Component> components)
+    {
+        foreach (var c in components) Add(c);
+        return this;
+    }
+
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
@@ -89,6 +108,7 @@ public sealed partial class SceneObject : EngineObject
     {
         if (!IsAlive) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         if (component.SceneObjectOrNull != null) throw new InvalidOperationException("The component already belongs to an object.");
+        if (!component.IsAlive) throw new InvalidOperationException($"Cannot add a destroyed {component.GetType().Name}.");
         component.Attach(this);
         ComponentList.Add(component);
         Engine.Lifecycle.OnComponentAdded(component);

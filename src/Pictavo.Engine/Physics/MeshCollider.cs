@@ -18,6 +18,7 @@ public sealed class MeshCollider : Collider
     private bool convex;
 
     [NotCopied] private int _cachedVersion = -1;
+    [NotCopied] private int _cachedLayout = -1;
     [NotCopied] private Mesh? _cachedMesh;
     [NotCopied] private Vector3[] _vertices = [];
     [NotCopied] private int[] _triangles = [];
@@ -42,11 +43,18 @@ public sealed class MeshCollider : Collider
         if (mesh == null) return false;
         if (!ReferenceEquals(mesh, _cachedMesh) || mesh.Version != _cachedVersion)
         {
+            bool sameLayout = ReferenceEquals(mesh, _cachedMesh) && mesh.LayoutVersion == _cachedLayout && _vertices.Length == mesh.VertexCount;
             _cachedMesh = mesh;
             _cachedVersion = mesh.Version;
-            _vertices = mesh.Vertices;
-            _triangles = mesh.Triangles;
-            _uv = mesh.Uv;
+            _cachedLayout = mesh.LayoutVersion;
+            // A deformed mesh moves its vertices only: copy them over the old ones rather than allocate.
+            if (sameLayout) mesh.VertexSpan.CopyTo(_vertices);
+            else
+            {
+                _vertices = mesh.Vertices;
+                _triangles = mesh.Triangles;
+                _uv = mesh.Uv;
+            }
             _min = new Vector3(float.PositiveInfinity);
             _max = new Vector3(float.NegativeInfinity);
             foreach (var v in _vertices)
@@ -121,6 +129,35 @@ public sealed class MeshCollider : Collider
         if (Vector3.Dot(normal, direction) > 0) normal = -normal;
         if (_uv.Length == _vertices.Length)
             textureCoord = _uv[a] * (1 - bu - bv) + _uv[b] * bu + _uv[c] * bv;
+        return true;
+    }
+
+    /// <summary>
+    /// The texture coordinate of the point of this collider's surface nearest <paramref name="worldPoint"/>,
+    /// with that point; false without a mesh, triangles or texture coordinates.
+    /// </summary>
+    public bool NearestTextureCoord(Vector3 worldPoint, out Vector2 textureCoord, out Vector3 nearestWorld)
+    {
+        textureCoord = default;
+        nearestWorld = default;
+        if (!Refresh() || _uv.Length != _vertices.Length) return false;
+        // Measured in the scaled frame so a flat, stretched object finds the truly nearest point.
+        var t = Transform;
+        var scale = AbsoluteScale;
+        var p = Vector3.Transform(worldPoint - t.Position, Quaternion.Inverse(t.Rotation));
+        float best = float.PositiveInfinity;
+        Vector3 bestPoint = default;
+        for (int i = 0; i < _triangles.Length; i += 3)
+        {
+            int a = _triangles[i], b = _triangles[i + 1], c = _triangles[i + 2];
+            var q = RayGeometry.ClosestOnTriangle(p, (_vertices[a] + Center) * scale, (_vertices[b] + Center) * scale, (_vertices[c] + Center) * scale, out float u, out float v);
+            float d = Vector3.DistanceSquared(p, q);
+            if (d >= best) continue;
+            best = d;
+            bestPoint = q;
+            textureCoord = _uv[a] * (1 - u - v) + _uv[b] * u + _uv[c] * v;
+        }
+        nearestWorld = Vector3.Transform(bestPoint, t.Rotation) + t.Position;
         return true;
     }
 

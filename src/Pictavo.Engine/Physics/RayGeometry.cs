@@ -121,4 +121,48 @@ internal static class RayGeometry
         float s = len2 > 1e-12f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
         return (p - (a + ab * s)).LengthSquared();
     }
+
+    /// <summary>The point of triangle a b c nearest p, with the weights u of b and v of c (a has 1 - u - v).</summary>
+    public static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c, out float u, out float v)
+    {
+        // Voronoi regions of the vertices, then the edges, then the face.
+        var ab = b - a;
+        var ac = c - a;
+        var ap = p - a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0 && d2 <= 0) { u = 0; v = 0; return a; }
+        var bp = p - b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0 && d4 <= d3) { u = 1; v = 0; return b; }
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0)
+        {
+            u = d1 / (d1 - d3);
+            v = 0;
+            return a + u * ab;
+        }
+        var cp = p - c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0 && d5 <= d6) { u = 0; v = 1; return c; }
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0)
+        {
+            u = 0;
+            v = d2 / (d2 - d6);
+            return a + v * ac;
+        }
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0)
+        {
+            float w = (d4 - d3) / ((d4 - d3) + (d5 - d6));
+            u = 1 - w;
+            v = w;
+            return b + w * (c - b);
+        }
+        float denom = va + vb + vc;
+        if (denom == 0) { u = 0; v = 0; return a; }
+        u = vb / denom;
+        v = vc / denom;
+        return a + ab * u + ac * v;
+    }
 }

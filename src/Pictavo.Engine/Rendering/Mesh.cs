@@ -8,7 +8,8 @@ namespace Pictavo.Engine.Rendering;
 /// </summary>
 /// <remarks>
 /// Getters return copies and setters copy in, so a caller's array never aliases the mesh. Set vertices
-/// before triangles; to shrink a mesh, <see cref="Clear"/> first. A backend re-uploads when <see cref="Version"/> changes.
+/// before triangles; to shrink a mesh, <see cref="Clear"/> first. A backend re-uploads when <see cref="Version"/> changes,
+/// and only positions and normals when <see cref="LayoutVersion"/> did not.
 /// </remarks>
 public sealed class Mesh
 {
@@ -18,6 +19,7 @@ public sealed class Mesh
     private Color32[] _colors = [];
     private int[] _triangles = [];
     private int _version;
+    private int _layoutVersion;
 
     public Mesh() { }
 
@@ -37,6 +39,21 @@ public sealed class Mesh
 
     /// <summary>Bumped by every change of the arrays.</summary>
     public int Version => _version;
+
+    /// <summary>Bumped by every change except <see cref="SetVerticesAndNormals"/>: counts, triangles, uv, colours.</summary>
+    public int LayoutVersion => _layoutVersion;
+
+    /// <summary>The vertices without a copy; valid until the next change of the mesh.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
+
+    /// <summary>The normals without a copy; valid until the next change of the mesh.</summary>
+    public ReadOnlySpan<Vector3> NormalSpan => _normals;
+
+    /// <summary>The triangle indices without a copy; valid until the next change of the mesh.</summary>
+    public ReadOnlySpan<int> TriangleSpan => _triangles;
+
+    /// <summary>The texture coordinates without a copy; valid until the next change of the mesh.</summary>
+    public ReadOnlySpan<Vector2> UvSpan => _uv;
 
     /// <summary>Slot for the backend's GPU buffers.</summary>
     public object? BackendHandle { get; set; }
@@ -104,6 +121,36 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>
+    /// Overwrites positions and normals in place, without allocating, for meshes animated every frame.
+    /// Both spans must hold one entry per vertex; nothing else of the mesh changes, bounds included.
+    /// </summary>
+    public void SetVerticesAndNormals(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<Vector3> normals)
+    {
+        if (vertices.Length != _vertices.Length || normals.Length != _vertices.Length)
+            throw new ArgumentException($"Mesh '{Name}' has {_vertices.Length} vertices; got {vertices.Length} positions and {normals.Length} normals.");
+        if (_normals.Length != _vertices.Length)
+        {
+            _normals = new Vector3[_vertices.Length];
+            Interlocked.Increment(ref _layoutVersion);
+        }
+        vertices.CopyTo(_vertices);
+        normals.CopyTo(_normals);
+        Interlocked.Increment(ref _version);
+    }
+
+    /// <summary>A copy with arrays of its own, for an object that changes its mesh without touching the shared one.</summary>
+    public Mesh Copy() => new()
+    {
+        Name = Name,
+        _vertices = (Vector3[])_vertices.Clone(),
+        _normals = (Vector3[])_normals.Clone(),
+        _uv = (Vector2[])_uv.Clone(),
+        _colors = (Color32[])_colors.Clone(),
+        _triangles = (int[])_triangles.Clone(),
+        Bounds = Bounds,
+    };
+
     /// <summary>Removes every vertex and triangle.</summary>
     public void Clear()
     {
@@ -162,5 +209,9 @@ public sealed class Mesh
         return (T[])value.Clone();
     }
 
-    private void Changed() => Interlocked.Increment(ref _version);
+    private void Changed()
+    {
+        Interlocked.Increment(ref _layoutVersion);
+        Interlocked.Increment(ref _version);
+    }
 }

@@ -6,6 +6,9 @@ namespace Pictavo.Engine.Rendering;
 
 public sealed partial class Texture2D
 {
+    /// <summary>The largest picture <see cref="LoadImage"/> decodes: 64 megapixels (256 MB as RGBA).</summary>
+    public const long MaxImagePixels = 8192L * 8192;
+
     /// <summary>
     /// Decodes a PNG or JPEG image into this texture, which takes the image's size and keeps its format.
     /// Image files store the top row first; the texture gets it as its last row.
@@ -17,6 +20,12 @@ public sealed partial class Texture2D
         StbImageSharp.ImageResult image;
         try
         {
+            // A tiny file may declare a huge picture: its size is read from the header and refused before decoding.
+            using (var header = new MemoryStream(data, writable: false))
+            {
+                if (StbImageSharp.ImageInfo.FromStream(header) is not { } info
+                    || info.Width <= 0 || info.Height <= 0 || (long)info.Width * info.Height > MaxImagePixels) return false;
+            }
             image = StbImageSharp.ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException)

@@ -81,9 +81,35 @@ public sealed partial class ShareSheet : IEngineModule<ShareSheet>
         }
         if (saved.Count == 0) return false;
         _saved.AddRange(saved);
+        PruneOldPictures();
         foreach (var path in saved) _engine.Log.Info($"Shared picture saved to '{path}'.");
         ShowPanel(saved[^1], request.Subject, request.Text);
         return true;
+    }
+
+    /// <summary>Stored setting: how many shared pictures the folder keeps; a kiosk shares for weeks on one disk.</summary>
+    public const string KeptPicturesKey = "SharedPicturesKept";
+
+    public const int DefaultKeptPictures = 200;
+
+    /// <summary>How many shared pictures the folder keeps, newest first (the stored setting, else 200).</summary>
+    public int KeptPictures => _engine.StoredSettings.GetInt(KeptPicturesKey) is > 0 and var n ? n : DefaultKeptPictures;
+
+    // Only the pictures this sheet named are ever removed, never anything else in the visitor's folder.
+    private void PruneOldPictures()
+    {
+        try
+        {
+            var ours = new DirectoryInfo(Folder).GetFiles("Pictavo *")
+                .OrderByDescending(f => f.LastWriteTimeUtc).ThenByDescending(f => f.Name, StringComparer.Ordinal)
+                .Skip(KeptPictures).ToArray();
+            foreach (var old in ours) old.Delete();
+            if (ours.Length > 0) _engine.Log.Info($"Removed {ours.Length} older shared picture(s); the folder keeps {KeptPictures}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _engine.Log.Warning($"Could not tidy '{Folder}': {e.Message}");
+        }
     }
 
     // A new name per share, so an earlier picture is never overwritten.

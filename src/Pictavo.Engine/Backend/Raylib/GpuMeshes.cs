@@ -13,6 +13,7 @@ internal static class GpuMeshes
     {
         public RlMesh Mesh;
         public int Version = -1;
+        public int LayoutVersion = -1;
         public bool Loaded;
     }
 
@@ -22,12 +23,39 @@ internal static class GpuMeshes
     {
         var entry = Entries.GetValue(mesh, static _ => new Entry());
         if (entry.Loaded && entry.Version == mesh.Version) return entry.Mesh;
+        if (entry.Loaded && entry.LayoutVersion == mesh.LayoutVersion)
+        {
+            // Deformed meshes change every frame: refresh the two buffers in place instead of a new upload.
+            UpdatePositionsAndNormals(ref entry.Mesh, mesh);
+            entry.Version = mesh.Version;
+            return entry.Mesh;
+        }
         if (entry.Loaded) RL.UnloadMesh(entry.Mesh);
         entry.Mesh = Build(mesh);
         RL.UploadMesh(ref entry.Mesh, false);
         entry.Loaded = true;
         entry.Version = mesh.Version;
+        entry.LayoutVersion = mesh.LayoutVersion;
         return entry.Mesh;
+    }
+
+    private static unsafe void UpdatePositionsAndNormals(ref RlMesh gpu, Rendering.Mesh source)
+    {
+        var vertices = source.VertexSpan;
+        var normals = source.NormalSpan;
+        var triangles = source.TriangleSpan;
+        bool indexed = vertices.Length <= ushort.MaxValue;
+        var pos = gpu.VerticesAs<Vector3>();
+        var nor = gpu.NormalsAs<Vector3>();
+        for (int i = 0; i < gpu.VertexCount; i++)
+        {
+            int v = indexed ? i : triangles[i];
+            pos[i] = vertices[v];
+            nor[i] = normals.Length > 0 ? normals[v] : Vector3.UnitY;
+        }
+        // Raylib's buffer slots: 0 positions, 2 normals.
+        RL.UpdateMeshBuffer(gpu, 0, gpu.Vertices, gpu.VertexCount * sizeof(Vector3), 0);
+        RL.UpdateMeshBuffer(gpu, 2, gpu.Normals, gpu.VertexCount * sizeof(Vector3), 0);
     }
 
     private static RlMesh Build(Rendering.Mesh source)

@@ -70,6 +70,23 @@ public sealed class ShareSheetTests : IDisposable
     }
 
     [Fact]
+    public void TheFolder_KeepsTheNewestSharedPictures_AndNothingElseIsRemoved()
+    {
+        _engine.StoredSettings.SetInt(ShareSheet.KeptPicturesKey, 2);
+        Directory.CreateDirectory(_sheet.Folder);
+        string visitorsOwn = Path.Combine(_sheet.Folder, "holiday.png");
+        File.WriteAllText(visitorsOwn, "mine");
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.True(_sheet.CreateRequest().AddFile(Picture("shot " + i)).Show());
+            File.SetLastWriteTimeUtc(_sheet.SavedFiles[^1], DateTime.UtcNow.AddMinutes(i - 10));
+        }
+        var left = Directory.GetFiles(_sheet.Folder, "Pictavo *").Select(File.ReadAllText).Order();
+        Assert.Equal(["shot 2", "shot 3"], left);
+        Assert.True(File.Exists(visitorsOwn));
+    }
+
+    [Fact]
     public void SharingAMissingFile_SavesNothing_ShowsNoPanel_AndWarns()
     {
         Assert.False(_sheet.CreateRequest().AddFile(Path.Combine(_dir, "gone.png")).Show());

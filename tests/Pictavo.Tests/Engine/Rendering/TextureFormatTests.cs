@@ -163,6 +163,32 @@ public sealed class TextureFormatTests
     }
 
     [Fact]
+    public void LoadImage_ATinyFileDeclaringAHugePicture_IsRefusedBeforeDecoding()
+    {
+        // 74 bytes whose header declares 20000 x 20000 RGBA: decoding would ask for 1.6 GB.
+        static byte[] Chunk(string type, byte[] data)
+        {
+            var body = System.Text.Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+            uint crc = 0xFFFFFFFF;
+            foreach (byte b in body)
+            {
+                crc ^= b;
+                for (int k = 0; k < 8; k++) crc = (crc >> 1) ^ (0xEDB88320u & (uint)-(int)(crc & 1));
+            }
+            crc = ~crc;
+            return [.. BigEndian((uint)data.Length), .. body, .. BigEndian(crc)];
+        }
+        static byte[] BigEndian(uint v) => [(byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v];
+        byte[] ihdr = [.. BigEndian(20000), .. BigEndian(20000), 8, 6, 0, 0, 0];
+        byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, .. Chunk("IHDR", ihdr), .. Chunk("IDAT", [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01]), .. Chunk("IEND", [])];
+        var texture = new Texture2D(3, 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.False(texture.LoadImage(png));
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1 << 20);
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+    }
+
+    [Fact]
     public void SavePng_WritesAFileThatLoadsBack()
     {
         var texture = new Texture2D(3, 2, TextureFormat.ARGB32);
