@@ -25,7 +25,7 @@ public sealed class AutoResetSceneBuilder : ISceneBuilder
 
         var canvas = scene.Engine.CreateCanvas("BridgeInterface");
         var text = ShellUi.Label(canvas.RectTransform, LoadingTextName, "LOADING", 40, Color.White);
-        text.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(700, 80));
+        text.RectTransform.Place(new Vector2(0.5f), new Vector2(700, 80), Vector2.Zero, new Vector2(0.5f));
         text.SceneObject.AddComponent<LoadingTextDots>();
 
         var bridge = scene.CreateObject("Bridge");

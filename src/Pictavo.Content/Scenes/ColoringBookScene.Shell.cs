@@ -35,25 +35,25 @@ public sealed partial class ColoringBookScene
         for (int i = 0; i < 3; i++)
         {
             lines[i] = ShellUi.Label(band, $"TutorialLine{i + 1}", "", 19, Color.White);
-            lines[i].RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -6 - i * 29), new Vector2(880, 28));
+            lines[i].RectTransform.Place(new Vector2(0.5f, 1), new Vector2(880, 28), new Vector2(0, -6 - i * 29), new Vector2(0.5f, 1));
         }
         (l.tutorialLine1ColoringBookText, l.tutorialLine2ColoringBookText, l.tutorialLine3ColoringBookText) = (lines[0], lines[1], lines[2]);
 
         var canvas = mainGui.GetComponent<Canvas>()!;
         var (info, infoLabel) = ShellUi.Button(canvas.RectTransform, InfoButtonName, "How it works", new Color(0.2f, 0.22f, 0.3f, 0.9f), 18);
-        info.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(24, 46), new Vector2(190, 56));
+        info.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(190, 56), new Vector2(24, 46), new Vector2(0, 0));
         l.infoText = infoLabel;
 
         var popups = scene.Engine.CreateCanvas("ColoringPopups", DemoShell.CanvasOrder - 1);
         var (panel, popup) = ShellUi.Popup(popups, InfoPopupName, new Vector2(760, 440), ShellUi.Paper);
         l.titleColoringBookText = ShellUi.Label(panel, "InfoTitle", "", 30, ShellUi.Ink);
-        l.titleColoringBookText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(700, 48));
+        l.titleColoringBookText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(700, 48), new Vector2(0, -20), new Vector2(0.5f, 1));
         l.textLibraryCredits = ShellUi.Label(panel, "CreditsLibrary", "", 18, ShellUi.Ink, TextAnchor.UpperLeft);
-        l.textLibraryCredits.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(680, 90));
+        l.textLibraryCredits.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 90), new Vector2(0, -90), new Vector2(0.5f, 1));
         l.textFexaCredits = ShellUi.Label(panel, "CreditsFexa", "", 18, ShellUi.Ink, TextAnchor.UpperLeft);
-        l.textFexaCredits.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -190), new Vector2(680, 90));
+        l.textFexaCredits.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(680, 90), new Vector2(0, -190), new Vector2(0.5f, 1));
         var (gotIt, gotItLabel) = ShellUi.Button(panel, "InfoGotIt", "Got it", ShellUi.Accent, 22);
-        gotIt.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(240, 64));
+        gotIt.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(240, 64), new Vector2(0, 28), new Vector2(0.5f, 0));
         l.gotitColoringBookText = gotItLabel;
         info.OnClick.AddListener(() => popup.PlayAnimation(PlayAnimationBool.OpenFlag));
         gotIt.OnClick.AddListener(() => popup.PlayAnimation(PlayAnimationBool.OpenFlag));
@@ -70,7 +70,7 @@ public sealed partial class ColoringBookScene
     private static Text Warning(RectTransform root, string name, bool top)
     {
         var back = ShellUi.Box(root, name, new Color(0.85f, 0.2f, 0.2f, 0.9f)).RectTransform;
-        back.Place(new Vector2(0.5f, top ? 1 : 0), new Vector2(0.5f, top ? 1 : 0), new Vector2(0, top ? -124 : 140), new Vector2(640, 44));
+        back.Place(new Vector2(0.5f, top ? 1 : 0), new Vector2(640, 44), new Vector2(0, top ? -124 : 140), new Vector2(0.5f, top ? 1 : 0));
         var text = ShellUi.Label(back, name + "Text", "", 20, Color.White);
         text.RectTransform.Fill();
         back.SceneObject.SetActive(false);

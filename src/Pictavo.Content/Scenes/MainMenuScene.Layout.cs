@@ -31,20 +31,20 @@ public sealed partial class MainMenuScene
         header.SizeDelta = new Vector2(0, HeaderHeight);
         var l = parts.Localiser;
         l.pictavoHeaderTitleText = ShellUi.Label(header, "HeaderTitle", "PICTAVO", 38, Color.White, TextAnchor.MiddleLeft);
-        l.pictavoHeaderTitleText.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(28, -10), new Vector2(420, 50));
+        l.pictavoHeaderTitleText.RectTransform.Place(new Vector2(0, 1), new Vector2(420, 46), new Vector2(28, -6), new Vector2(0, 1));
         l.pictavoSubtitleText = ShellUi.Label(header, "HeaderSubtitle", "", 18, new Color(1, 1, 1, 0.75f), TextAnchor.MiddleLeft);
-        l.pictavoSubtitleText.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(30, -58), new Vector2(520, 26));
+        l.pictavoSubtitleText.RectTransform.Place(new Vector2(0, 1), new Vector2(520, 24), new Vector2(30, -50), new Vector2(0, 1));
 
         var (language, languageLabel) = ShellUi.Button(header, "LanguageButton", "Language", new Color(1, 1, 1, 0.14f), 20);
-        language.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-200, -20), new Vector2(170, 48));
+        language.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(170, 48), new Vector2(-200, -20), new Vector2(1, 1));
         parts.Extra.Add(new LocalisedField(languageLabel, General, "LANGUAGE"));
         var (about, aboutLabel) = ShellUi.Button(header, "AboutButton", "About us", new Color(1, 1, 1, 0.14f), 20);
-        about.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-18, -20), new Vector2(170, 48));
+        about.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(170, 48), new Vector2(-18, -20), new Vector2(1, 1));
         l.aboutUsButtonText = aboutLabel;
         Report(language, "Language");
         Report(about, "About");
 
-        var tabs = header.CreateElement("Tabs").Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(28, 0), new Vector2(420, 40));
+        var tabs = header.CreateElement("Tabs").Place(new Vector2(0, 0), new Vector2(420, 40), new Vector2(28, 0), new Vector2(0, 0));
         var projectsTab = Tab(tabs, "Tab Projects", 0, out var projectsLabel);
         var newsTab = Tab(tabs, "Tab News", 210, out var newsLabel);
         l.projectsButtonText = projectsLabel;
@@ -55,8 +55,8 @@ public sealed partial class MainMenuScene
         parts.Toggle.projectsToggle = projectsTab;
         parts.Toggle.newsToggle = newsTab;
 
-        var projects = root.CreateElement("ProjectsPanel").Fill(0, 0, 0, HeaderHeight);
-        var news = root.CreateElement("NewsPanel").Fill(0, 0, 0, HeaderHeight);
+        var projects = root.CreateElement("ProjectsPanel").Fill(new RectOffset(0, 0, HeaderHeight, 0));
+        var news = root.CreateElement("NewsPanel").Fill(new RectOffset(0, 0, HeaderHeight, 0));
         news.SceneObject.SetActive(false);
         // The header's buttons are wired once their pop-ups exist.
         parts.HeaderButtons = (language, about);
@@ -65,16 +65,16 @@ public sealed partial class MainMenuScene
 
     private static Toggle Tab(RectTransform tabs, string name, float x, out Text label)
     {
-        var rect = tabs.CreateElement(name).Place(Vector2.Zero, Vector2.Zero, new Vector2(x, 0), new Vector2(200, 40));
+        var rect = tabs.CreateElement(name).Place(Vector2.Zero, new Vector2(200, 40), new Vector2(x, 0), Vector2.Zero);
         var back = rect.SceneObject.AddComponent<Image>();
         back.Color = new Color(1, 1, 1, 0.06f);
         var toggle = rect.SceneObject.AddComponent<Toggle>();
         toggle.TargetGraphic = back;
         var mark = ShellUi.Box(rect, name + " Mark", ShellUi.Accent);
-        mark.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), Vector2.Zero, new Vector2(200, 5));
+        mark.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(200, 5), Vector2.Zero, new Vector2(0.5f, 0));
         toggle.Graphic = mark;
         label = ShellUi.Label(rect, name + " Label", "", 20, Color.White);
-        label.RectTransform.Fill(0, 6, 0, 0);
+        label.RectTransform.Fill(new RectOffset(0, 0, 0, 6));
         Report(toggle, name);
         return toggle;
     }
@@ -138,7 +138,7 @@ public sealed partial class MainMenuScene
         header.Pivot = new Vector2(0.5f, 1);
         header.SizeDelta = new Vector2(0, FolderHeaderHeight);
         var headerTitle = ShellUi.Label(header, "FolderTitle " + folderName, folderName, 26, Color.White, TextAnchor.MiddleLeft);
-        headerTitle.RectTransform.Fill(28, 0, 28, 0);
+        headerTitle.RectTransform.Fill(new RectOffset(28, 28, 0, 0));
         if (pictavo) parts.Localiser.pictavoFloatingTitleText = headerTitle;
         else parts.Extra.Add(new LocalisedField(headerTitle, projects[0].Sheet, projects[0].TitleKey));
 
@@ -153,11 +153,11 @@ public sealed partial class MainMenuScene
         {
             var l = parts.Localiser;
             l.pictavoDescriptionLong = ShellUi.Label(folder, "PictavoDescription", "", 19, ShellUi.Ink, TextAnchor.UpperLeft);
-            l.pictavoDescriptionLong.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -FolderHeaderHeight - 14), new Vector2(900, 72));
+            l.pictavoDescriptionLong.RectTransform.Place(new Vector2(0, 1), new Vector2(900, 72), new Vector2(40, -FolderHeaderHeight - 14), new Vector2(0, 1));
             l.selectDemoPictavoText = ShellUi.Label(folder, "SelectDemo", "", 18, ShellUi.Dim, TextAnchor.MiddleRight);
-            l.selectDemoPictavoText.RectTransform.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -FolderHeaderHeight - 66), new Vector2(300, 30));
+            l.selectDemoPictavoText.RectTransform.Place(new Vector2(1, 1), new Vector2(300, 30), new Vector2(-40, -FolderHeaderHeight - 66), new Vector2(1, 1));
             var (more, moreLabel) = ShellUi.Button(folder, "LearnMore " + folderName, "Learn more", ShellUi.Accent, 18);
-            more.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-40, -FolderHeaderHeight - 14), new Vector2(200, 40));
+            more.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(200, 40), new Vector2(-40, -FolderHeaderHeight - 14), new Vector2(1, 1));
             more.SceneObject.AddComponent<LearnMoreButton>();
             l.learnMoreButtonText = moreLabel;
             var expanded = false;
@@ -185,19 +185,19 @@ public sealed partial class MainMenuScene
 
     private static void BuildCard(RectTransform folder, Project project, Vector2 bottomLeft, Parts parts)
     {
-        var card = folder.CreateElement("Card " + project.SceneName).Place(Vector2.Zero, Vector2.Zero, bottomLeft, new Vector2(CardWidth, CardHeight));
+        var card = folder.CreateElement("Card " + project.SceneName).Place(Vector2.Zero, new Vector2(CardWidth, CardHeight), bottomLeft, Vector2.Zero);
         var back = card.SceneObject.AddComponent<Image>();
         back.Color = Color.White;
         var button = card.SceneObject.AddComponent<Button>();
         button.TargetGraphic = back;
-        var picture = card.CreateElement("Picture").Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -10), new Vector2(CardWidth - 20, 190));
+        var picture = card.CreateElement("Picture").Place(new Vector2(0.5f, 1), new Vector2(CardWidth - 20, 190), new Vector2(0, -10), new Vector2(0.5f, 1));
         var raw = picture.SceneObject.AddComponent<RawImage>();
-        raw.Texture = parts.Pictures[project.SceneName] = CardPictures.Make(project);
+        raw.Texture = parts.Pictures[project.SceneName] = folder.Engine.Assets.GetOrCreate("Menu Card " + project.SceneName, () => CardPictures.Make(project));
         raw.RaycastTarget = false;
         var title = ShellUi.Label(card, "CardTitle " + project.SceneName, project.SceneName, 22, ShellUi.Ink, TextAnchor.MiddleLeft);
-        title.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(14, 42), new Vector2(CardWidth - 28, 32));
+        title.RectTransform.Place(new Vector2(0, 0), new Vector2(CardWidth - 28, 32), new Vector2(14, 42), new Vector2(0, 0));
         var subtitle = ShellUi.Label(card, "CardSubtitle " + project.SceneName, "", 16, ShellUi.Dim, TextAnchor.MiddleLeft);
-        subtitle.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(14, 12), new Vector2(CardWidth - 28, 28));
+        subtitle.RectTransform.Place(new Vector2(0, 0), new Vector2(CardWidth - 28, 28), new Vector2(14, 12), new Vector2(0, 0));
         parts.ProjectTexts[project.SceneName] = (title, subtitle);
         parts.Cards[project.SceneName] = button;
         Report(button, "Card " + project.SceneName);
@@ -210,9 +210,9 @@ public sealed partial class MainMenuScene
         {
             var (key, url) = NewsItems[i];
             var (button, label) = ShellUi.Button(panel, $"News {i + 1}", "", Color.White, 22, ShellUi.Ink);
-            button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -40 - i * 130), new Vector2(1000, 110));
+            button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, -40 - i * 130), new Vector2(0.5f, 1));
             label.Alignment = TextAnchor.MiddleLeft;
-            label.RectTransform.Fill(30, 0, 30, 0);
+            label.RectTransform.Fill(new RectOffset(30, 30, 0, 0));
             button.SceneObject.AddComponent<UrlButton>().url = url;
             parts.Extra.Add(new LocalisedField(label, "Pictavo", key));
             Report(button, $"News {i + 1}");

@@ -37,24 +37,24 @@ public sealed partial class MainMenuScene
         tween.curve = AnimationCurve.EaseInOut(0, 0, 1, 1);
         tween.Enabled = false;
 
-        var picture = panel.CreateElement("PanelPicture " + project.SceneName).Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -40), new Vector2(480, 270));
+        var picture = panel.CreateElement("PanelPicture " + project.SceneName).Place(new Vector2(0, 1), new Vector2(480, 270), new Vector2(40, -40), new Vector2(0, 1));
         var raw = picture.SceneObject.AddComponent<RawImage>();
         raw.Texture = parts.Pictures[project.SceneName];
         raw.RaycastTarget = false;
         var title = ShellUi.Label(panel, "PanelTitle " + project.SceneName, project.SceneName, 32, ShellUi.Ink, TextAnchor.MiddleLeft);
-        title.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -322), new Vector2(PanelWidth - 80, 44));
+        title.RectTransform.Place(new Vector2(0, 1), new Vector2(PanelWidth - 80, 44), new Vector2(40, -322), new Vector2(0, 1));
         var subtitle = ShellUi.Label(panel, "PanelSubtitle " + project.SceneName, "", 20, ShellUi.Dim, TextAnchor.MiddleLeft);
-        subtitle.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -366), new Vector2(PanelWidth - 80, 30));
+        subtitle.RectTransform.Place(new Vector2(0, 1), new Vector2(PanelWidth - 80, 30), new Vector2(40, -366), new Vector2(0, 1));
         parts.Extra.Add(new LocalisedField(title, project.Sheet, project.TitleKey));
         parts.Extra.Add(new LocalisedField(subtitle, project.Sheet, project.SubtitleKey));
         var warning = ShellUi.Label(panel, "PanelWarning " + project.SceneName, "", 17, ShellUi.Ink, TextAnchor.UpperLeft);
-        warning.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(40, -410), new Vector2(PanelWidth - 80, 60));
+        warning.RectTransform.Place(new Vector2(0, 1), new Vector2(PanelWidth - 80, 60), new Vector2(40, -410), new Vector2(0, 1));
         parts.Warnings.Add(warning);
 
         var (play, playLabel) = ShellUi.Button(panel, "Play " + project.SceneName, "PLAY", available ? ShellUi.Accent : ShellUi.Dim, 28);
-        play.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(40, 40), new Vector2(300, 76));
+        play.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(300, 76), new Vector2(40, 40), new Vector2(0, 0));
         var (close, closeLabel) = ShellUi.Button(panel, "Close " + project.SceneName, "Close", new Color(0.85f, 0.86f, 0.88f), 22, ShellUi.Ink);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-40, 40), new Vector2(200, 76));
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(200, 76), new Vector2(-40, 40), new Vector2(1, 0));
         parts.Extra.Add(new LocalisedField(closeLabel, "Desktop", "CLOSE"));
 
         var card = parts.Cards[project.SceneName];
@@ -94,13 +94,13 @@ public sealed partial class MainMenuScene
     {
         var (panel, popup) = ShellUi.Popup(canvas, LanguagePopupName, new Vector2(520, 420), ShellUi.Paper);
         var title = ShellUi.Label(panel, "LanguageTitle", "Language", 30, ShellUi.Ink);
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(480, 50));
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(480, 50), new Vector2(0, -20), new Vector2(0.5f, 1));
         parts.Localiser.languageTitleText = title;
         for (int i = 0; i < LanguageButtons.Length; i++)
         {
             var (code, name) = LanguageButtons[i];
             var (button, _) = ShellUi.Button(panel, "Language " + code, name, i % 2 == 0 ? ShellUi.Ink : new Color(0.2f, 0.22f, 0.3f), 24);
-            button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -90 - i * 76), new Vector2(360, 64));
+            button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(360, 64), new Vector2(0, -90 - i * 76), new Vector2(0.5f, 1));
             var language = LanguageSelector.FromCode(code)!.Value;
             button.OnClick.AddListener(() => selector.SwitchLanguageGUI(language));
             button.OnClick.AddListener(() => popup.PlayAnimation(PlayAnimationBool.OpenFlag));
@@ -116,21 +116,21 @@ public sealed partial class MainMenuScene
         var l = parts.Localiser;
         var (panel, popup) = ShellUi.Popup(canvas, AboutPopupName, new Vector2(1120, 640), ShellUi.Paper);
         l.aboutUsTitleText = ShellUi.Label(panel, "AboutTitle", "About us", 30, ShellUi.Ink, TextAnchor.MiddleLeft);
-        l.aboutUsTitleText.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -20), new Vector2(500, 44));
+        l.aboutUsTitleText.RectTransform.Place(new Vector2(0, 1), new Vector2(500, 44), new Vector2(36, -20), new Vector2(0, 1));
         l.aboutUsDescriptionLongText = ShellUi.Label(panel, "AboutText", "", 18, ShellUi.Ink, TextAnchor.UpperLeft);
-        l.aboutUsDescriptionLongText.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -72), new Vector2(500, 200));
+        l.aboutUsDescriptionLongText.RectTransform.Place(new Vector2(0, 1), new Vector2(500, 200), new Vector2(36, -72), new Vector2(0, 1));
         l.creditsTitleText = ShellUi.Label(panel, "CreditsTitle", "Credits", 24, ShellUi.Ink, TextAnchor.MiddleLeft);
-        l.creditsTitleText.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -290), new Vector2(500, 36));
+        l.creditsTitleText.RectTransform.Place(new Vector2(0, 1), new Vector2(500, 36), new Vector2(36, -290), new Vector2(0, 1));
         var credits = ShellUi.Label(panel, "CreditsText", "", 16, ShellUi.Dim, TextAnchor.UpperLeft);
-        credits.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(36, -330), new Vector2(500, 120));
+        credits.RectTransform.Place(new Vector2(0, 1), new Vector2(500, 120), new Vector2(36, -330), new Vector2(0, 1));
         parts.Extra.Add(new LocalisedField(credits, "AR Coloring Book", "CREDITS_FEXA"));
 
         var version = ShellUi.Label(panel, VersionTextName, "Pictavo", 15, ShellUi.Dim, TextAnchor.LowerLeft);
-        version.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(36, 24), new Vector2(500, 48));
+        version.RectTransform.Place(new Vector2(0, 0), new Vector2(500, 48), new Vector2(36, 24), new Vector2(0, 0));
         version.SceneObject.AddComponent<App.Shell.Version>().text = version;
 
         var privacyTitle = ShellUi.Label(panel, "PrivacyTitle", "Privacy policy", 24, ShellUi.Ink, TextAnchor.MiddleLeft);
-        privacyTitle.RectTransform.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(580, -20), new Vector2(500, 44));
+        privacyTitle.RectTransform.Place(new Vector2(0, 1), new Vector2(500, 44), new Vector2(580, -20), new Vector2(0, 1));
         parts.Extra.Add(new LocalisedField(privacyTitle, General, "PRIVACY_POLICY"));
         var privacy = BuildPrivacyView(panel);
         privacy.text = ShellUi.Label(privacy.content, PrivacyTextName, "", 15, ShellUi.Ink, TextAnchor.UpperLeft);
@@ -142,7 +142,7 @@ public sealed partial class MainMenuScene
         downloader.targetText = privacy.text;
 
         var (close, closeLabel) = ShellUi.Button(panel, "About Close", "Close", ShellUi.Ink, 22);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(1, 0), new Vector2(-36, 24), new Vector2(200, 60));
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(200, 60), new Vector2(-36, 24), new Vector2(1, 0));
         parts.Extra.Add(new LocalisedField(closeLabel, "Desktop", "CLOSE"));
         close.OnClick.AddListener(() => popup.PlayAnimation(PlayAnimationBool.OpenFlag));
         Report(close, "About Close");
@@ -158,9 +158,9 @@ public sealed partial class MainMenuScene
 
     private static PrivacyView BuildPrivacyView(RectTransform panel)
     {
-        var frame = panel.CreateElement("PrivacyView").Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(580, -72), new Vector2(500, 460));
+        var frame = panel.CreateElement("PrivacyView").Place(new Vector2(0, 1), new Vector2(500, 460), new Vector2(580, -72), new Vector2(0, 1));
         frame.SceneObject.AddComponent<Image>().Color = Color.White;
-        var viewport = frame.CreateElement("PrivacyViewport").Fill(12, 12, 12, 12);
+        var viewport = frame.CreateElement("PrivacyViewport").Fill(new RectOffset(12, 12, 12, 12));
         viewport.SceneObject.AddComponent<RectMask>();
         var content = viewport.CreateElement("PrivacyContent");
         content.AnchorMin = new Vector2(0, 1);

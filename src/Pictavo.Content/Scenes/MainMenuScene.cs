@@ -85,7 +85,7 @@ public sealed partial class MainMenuScene : ISceneBuilder
         var languagePopup = BuildLanguagePopup(popups, parts, selector);
         selector.settingPopup = languagePopup.SceneObject;
         // The caption over the fade: the loading text stays readable while the screen darkens.
-        loading.RectTransform.Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(700, 80));
+        loading.RectTransform.Place(new Vector2(0.5f), new Vector2(700, 80), Vector2.Zero, new Vector2(0.5f));
         loading.SceneObject.SetActive(false);
         menu.AddComponent<FadeCaption>().caption = loading;
 

@@ -48,14 +48,14 @@ public static class DemoShell
 
         var canvas = engine.CreateCanvas("ShellInterface", CanvasOrder);
         var (exitButton, exitLabel) = ShellUi.Button(canvas.RectTransform, ExitButtonName, "Exit", ShellUi.Accent, 22);
-        exitButton.RectTransform().Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(-16, -16), new Vector2(150, 56));
+        exitButton.RectTransform().Place(new Vector2(1, 1), new Vector2(150, 56), new Vector2(-16, -16), new Vector2(1, 1));
         var (panel, popup) = ShellUi.Popup(canvas, ExitPopupName, new Vector2(560, 260), ShellUi.Paper);
         var title = ShellUi.Label(panel, "ExitTitle", "Do you really want to leave this demo?", 26, ShellUi.Ink);
-        title.RectTransform.Fill(24, 110, 24, 24);
+        title.RectTransform.Fill(new RectOffset(24, 24, 24, 110));
         var (yes, yesLabel) = ShellUi.Button(panel, ExitYesName, "Yes", ShellUi.Accent, 24);
-        yes.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(1, 0), new Vector2(-12, 28), new Vector2(200, 64));
+        yes.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(200, 64), new Vector2(-12, 28), new Vector2(1, 0));
         var (cancel, cancelLabel) = ShellUi.Button(panel, ExitCancelName, "Cancel", ShellUi.Dim, 24);
-        cancel.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(12, 28), new Vector2(200, 64));
+        cancel.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(200, 64), new Vector2(12, 28), new Vector2(0, 0));
 
         var exit = shell.AddComponent<DemoExit>();
         exit.exitPopup = popup;

@@ -7,8 +7,7 @@ using Pictavo.Engine.UI;
 namespace Pictavo.Content.Shell;
 
 /// <summary>
-/// Layout and control helpers of the shell's screens: placed rectangles, labels, buttons and animated pop-ups.
-/// Local to the shell until the shared layout and label helpers take over.
+/// Control helpers of the shell's screens: boxes, labels, buttons and animated pop-ups.
 /// </summary>
 internal static class ShellUi
 {
@@ -17,27 +16,6 @@ internal static class ShellUi
     public static readonly Color Accent = new(0.93f, 0.13f, 0.28f);
     public static readonly Color Dim = new(0.45f, 0.47f, 0.52f);
     public static readonly Color Shade = new(0, 0, 0, 0.55f);
-
-    /// <summary>Anchors a rectangle at one point of its parent.</summary>
-    public static RectTransform Place(this RectTransform rect, Vector2 anchor, Vector2 pivot, Vector2 position, Vector2 size)
-    {
-        rect.AnchorMin = rect.AnchorMax = anchor;
-        rect.Pivot = pivot;
-        rect.AnchoredPosition = position;
-        rect.SizeDelta = size;
-        return rect;
-    }
-
-    /// <summary>Stretches a rectangle over its parent, inset by the given margins (left, bottom, right, top).</summary>
-    public static RectTransform Fill(this RectTransform rect, float left = 0, float bottom = 0, float right = 0, float top = 0)
-    {
-        rect.AnchorMin = Vector2.Zero;
-        rect.AnchorMax = Vector2.One;
-        rect.Pivot = new Vector2(0.5f);
-        rect.OffsetMin = new Vector2(left, bottom);
-        rect.OffsetMax = new Vector2(-right, -top);
-        return rect;
-    }
 
     public static Image Box(RectTransform parent, string name, Color color, bool raycast = false)
     {
@@ -48,16 +26,8 @@ internal static class ShellUi
         return image;
     }
 
-    public static Text Label(RectTransform parent, string name, string value, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
-    {
-        var rect = parent.CreateElement(name);
-        var text = rect.SceneObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = color;
-        text.Alignment = alignment;
-        return text;
-    }
+    public static Text Label(RectTransform parent, string name, string value, int size, Color color, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        parent.CreateLabel(name, value, size, color, alignment);
 
     /// <summary>A coloured button with a centred label filling it.</summary>
     public static (Button Button, Text Label) Button(RectTransform parent, string name, string label, Color color, int fontSize = 22, Color? ink = null)
@@ -68,7 +38,7 @@ internal static class ShellUi
         var button = rect.SceneObject.AddComponent<Button>();
         button.TargetGraphic = image;
         var text = Label(rect, name + " Label", label, fontSize, ink ?? Color.White);
-        text.RectTransform.Fill(6, 2, 6, 2);
+        text.RectTransform.Fill(new RectOffset(6, 6, 2, 2));
         return (button, text);
     }
 
@@ -84,19 +54,18 @@ internal static class ShellUi
         group.BlocksRaycasts = false;
         group.Interactable = false;
         Box(root, name + " Shade", Shade, raycast: true).RectTransform.Fill();
-        var panel = root.CreateElement(name + " Panel").Place(new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, size);
+        var panel = root.CreateElement(name + " Panel").Place(new Vector2(0.5f), size, Vector2.Zero, new Vector2(0.5f));
         panel.SceneObject.AddComponent<Image>().Color = panelColor;
-        root.SceneObject.AddComponent<Animator>().Controller = PopupController();
+        root.SceneObject.AddComponent<Animator>().Controller = PopupController(canvas.Engine);
         var popup = root.SceneObject.AddComponent<PlayAnimationBool>();
         return (panel, popup);
     }
 
-    private static AnimatorController? _popup;
-
     /// <summary>Closed and Open states on the flag "Open": the group fades in over 0.15 s and takes input while open.</summary>
-    public static AnimatorController PopupController()
+    public static AnimatorController PopupController(EngineHost engine) => engine.Assets.GetOrCreate("Shell Popup Controller", MakePopupController);
+
+    private static AnimatorController MakePopupController()
     {
-        if (_popup != null) return _popup;
         var c = new AnimatorController("Popup");
         c.AddParameter(PlayAnimationBool.OpenFlag, AnimatorParameterType.Bool);
         var closedClip = new AnimationClip("Popup Closed")
@@ -111,6 +80,6 @@ internal static class ShellUi
         idle.AddTransition(open).If(PlayAnimationBool.OpenFlag);
         closed.AddTransition(open).If(PlayAnimationBool.OpenFlag);
         open.AddTransition(closed).IfNot(PlayAnimationBool.OpenFlag);
-        return _popup = c;
+        return c;
     }
 }
