@@ -38,9 +38,11 @@ public sealed class FloatPropertyDrawer : IPropertyDrawer
             fi.SetValue(obj, GuiLayout.HorizontalSlider(value, range.Min, range.Max));
             return;
         }
-        string edited = GuiLayout.TextField(Numbers.Text(value));
-        if (Numbers.TryFloat(edited, out float parsed) && parsed != value) fi.SetValue(obj, parsed);
+        if (Edited(value, GuiLayout.TextField(Numbers.Text(value))) is { } next) fi.SetValue(obj, next);
     }
+
+    /// <summary>The value a float field's text writes back: none when it does not parse (the value stays).</summary>
+    internal static float? Edited(float value, string text) => Numbers.TryFloat(text, out float parsed) && parsed != value ? parsed : null;
 }
 
 public sealed class IntPropertyDrawer : IPropertyDrawer
@@ -55,9 +57,11 @@ public sealed class IntPropertyDrawer : IPropertyDrawer
             fi.SetValue(obj, (int)GuiLayout.HorizontalSlider(value, (int)range.Min, (int)range.Max));
             return;
         }
-        string edited = GuiLayout.TextField(value.ToString(Numbers.Inv));
-        fi.SetValue(obj, int.TryParse(edited, NumberStyles.Integer, Numbers.Inv, out int parsed) ? parsed : 0);
+        fi.SetValue(obj, Edited(GuiLayout.TextField(value.ToString(Numbers.Inv))));
     }
+
+    /// <summary>The value an int field's text writes back: 0 when it does not parse (a cleared field).</summary>
+    internal static int Edited(string text) => int.TryParse(text, NumberStyles.Integer, Numbers.Inv, out int parsed) ? parsed : 0;
 }
 
 /// <summary>One text field per component; the vector is written only when every field parses.</summary>
@@ -70,11 +74,18 @@ public abstract class VectorDrawer : IPropertyDrawer
     {
         GuiLayout.Label(fi.Name);
         var c = Components(fi.GetValue(obj)!);
-        var next = new float[c.Length];
-        bool ok = true;
-        for (int i = 0; i < c.Length; i++)
-            ok &= Numbers.TryFloat(GuiLayout.TextField(Numbers.Text(c[i])), out next[i]);
-        if (ok && !next.SequenceEqual(c)) fi.SetValue(obj, Compose(next));
+        var texts = new string[c.Length];
+        for (int i = 0; i < c.Length; i++) texts[i] = GuiLayout.TextField(Numbers.Text(c[i]));
+        if (Edited(c, texts) is { } next) fi.SetValue(obj, Compose(next));
+    }
+
+    /// <summary>The components the fields write back: none unless every one parses and one changed.</summary>
+    internal static float[]? Edited(float[] current, string[] texts)
+    {
+        var next = new float[current.Length];
+        for (int i = 0; i < current.Length; i++)
+            if (!Numbers.TryFloat(texts[i], out next[i])) return null;
+        return next.SequenceEqual(current) ? null : next;
     }
 }
 

@@ -24,7 +24,8 @@ public sealed class WebsiteDownloader : Behaviour
     /// <summary>The most bytes read of an answer: a policy is a few kilobytes, a larger answer is no policy.</summary>
     public const int MaxDownloadBytes = 64 * 1024;
 
-    public static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>How long a download may take before it counts as failed.</summary>
+    public float timeoutSeconds = 10f;
 
     public Text? targetText;
 
@@ -84,7 +85,7 @@ public sealed class WebsiteDownloader : Behaviour
             Finished = true;
             yield break;
         }
-        _request = WebRequest.Get(uri.AbsoluteUri, DownloadTimeout, MaxDownloadBytes);
+        _request = WebRequest.Get(uri.AbsoluteUri, TimeSpan.FromSeconds(timeoutSeconds), MaxDownloadBytes);
         var request = _request;
         yield return Wait.Until(() => request.IsDone);
         _request = null;
