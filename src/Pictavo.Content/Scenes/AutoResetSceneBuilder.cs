@@ -35,5 +35,6 @@ public sealed class AutoResetSceneBuilder : ISceneBuilder
         // The bridge itself never counts idle time.
         reset.Enabled = false;
         bridge.AddComponent<RestartAfterDelay>().target = reset;
+        DemoShell.AddInspector(bridge, [reset]);
     }
 }

@@ -108,7 +108,7 @@ public sealed partial class ARTrackingModule
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0);
         rect.AnchoredPosition = new Vector2(12, 8);
         _hint = rect.SceneObject.AddComponent<Text>();
-        _hint.Value = HintText;
+        _hint.Value = Localisation.LocalisationService.Desktop(_engine, "DEVICE_HINT", HintText);
         _hint.FontSize = 15;
         _hint.Color = new Color(1, 1, 1, 0.85f);
         _hint.Alignment = TextAnchor.LowerLeft;

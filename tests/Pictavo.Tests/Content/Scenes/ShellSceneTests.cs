@@ -29,6 +29,22 @@ public sealed class ShellSceneTests
         Assert.True(runner.State == ScriptRunner.RunState.Done, runner.FailureReason);
         var scenes = app.Analytics().Where(l => l.StartsWith("event:SceneLoaded:")).Select(l => l["event:SceneLoaded:".Length..]);
         Assert.Equal(["MainMenu", "ColoringBook", "AutoResetScene", "ColoringBook", "MainMenu"], scenes);
+        // Presses are reported; the menu setting its own tabs at start is not a press.
+        var buttons = app.Analytics().Where(l => l.StartsWith("event:ButtonPressed:")).ToList();
+        Assert.Contains("event:ButtonPressed:Play ColoringBook", buttons);
+        Assert.DoesNotContain("event:ButtonPressed:Tab Projects", buttons);
+    }
+
+    [Fact]
+    public void DesktopControls_SpeakTheCurrentLanguage()
+    {
+        using var app = new AppShellFixture(scene: ColoringBookScene.SceneName, settings: s => s.SetString(LocalisationService.StoredLanguageKey, "DE"));
+        app.Step(10);
+        Assert.StartsWith("Rechts ziehen", app.Named("Hint").GetComponent<Text>()!.Value);
+        Assert.True(app.Engine.GetOrAddModule<Pictavo.Platform.Tracking.ARTrackingModule>().OpenPageView());
+        app.Step(2);
+        Assert.Equal("Fertig", app.Named("Done").GetComponentInChildren<Text>()!.Value);
+        Assert.Equal("<b>Seite ausmalen</b>", app.Named("Title").GetComponent<Text>()!.Value);
     }
 
     private static string RepoRoot()
