@@ -84,7 +84,8 @@ public sealed class AutoResetScene : Behaviour
     protected override void OnGui()
     {
         if (!showDebugOverlay) return;
-        float h = 18, y = Screen.Height - 3 * h - 6;
+        // The top-left corner: the device's key help has the bottom.
+        float h = 18, y = 6;
         var a = Input.Acceleration;
         Gui.Label(new Rect(8, y, 320, h), string.Create(CultureInfo.InvariantCulture, $"({a.X:0.00}, {a.Y:0.00}, {a.Z:0.00})"));
         Gui.Label(new Rect(8, y + h, 320, h), isMoving ? "True" : "False");

@@ -30,7 +30,6 @@ public sealed partial class ColoringBookScene
         // The tutorial band's three lines, one per step.
         var band = Named<RectTransform>(scene, "Tutorial")!;
         band.SizeDelta = new Vector2(900, 96);
-        Named<Text>(scene, "TutorialText")!.SceneObject.SetActive(false);
         var lines = new Text[3];
         for (int i = 0; i < 3; i++)
         {

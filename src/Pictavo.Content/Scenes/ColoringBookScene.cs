@@ -214,7 +214,8 @@ public sealed partial class ColoringBookScene : ISceneBuilder
         var hold = scan.SceneObject.AddComponent<CaptureButton>();
         hold.onPointerDown.AddListener(PressScan);
         hold.onPointerUp.AddListener(ReleaseScan);
-        Label(scan, "ScanLabel", ColoringTexts.Scan, 34, Color.White);
+        // Every text is filled by the localiser of the scene's shell.
+        Label(scan, "ScanLabel", "", 34, Color.White);
 
         var tutorial = canvas.CreateElement("Tutorial", 900, 70);
         tutorial.AnchorMin = tutorial.AnchorMax = new Vector2(0.5f, 1);
@@ -223,7 +224,6 @@ public sealed partial class ColoringBookScene : ISceneBuilder
         var back = tutorial.SceneObject.AddComponent<Image>();
         back.Color = new Color(0, 0, 0, 0.45f);
         back.RaycastTarget = false;
-        Label(tutorial, "TutorialText", ColoringTexts.Tutorial, 20, Color.White);
         return canvas.SceneObject;
     }
 
@@ -244,7 +244,7 @@ public sealed partial class ColoringBookScene : ISceneBuilder
         var rect = backing.CreateElement("RightsNoticeText", 520, 30);
         rect.Stretch();
         var text = rect.SceneObject.AddComponent<Text>();
-        text.Value = ColoringTexts.RightsNotice;
+        text.Value = "";
         text.FontSize = 15;
         text.Color = new Color(1, 1, 1, 0.9f);
         text.Alignment = TextAnchor.MiddleCenter;
@@ -263,13 +263,13 @@ public sealed partial class ColoringBookScene : ISceneBuilder
         shareImage.Color = new Color(0.2f, 0.55f, 0.95f, 0.95f);
         var shareButton = share.SceneObject.AddComponent<Button>();
         shareButton.TargetGraphic = shareImage;
-        Label(share, "ShareLabel", ColoringTexts.Share, 26, Color.White);
+        Label(share, "ShareLabel", "", 26, Color.White);
 
         var logos = engine.CreateCanvas("Logos", sortingOrder: 20);
         var logo = logos.CreateElement("Logo", 360, 60);
         logo.AnchorMin = logo.AnchorMax = logo.Pivot = new Vector2(0, 1);
         logo.AnchoredPosition = new Vector2(20, -20);
-        Label(logo, "LogoText", ColoringTexts.Logo, 40, new Color(1f, 0.8f, 0.3f));
+        Label(logo, "LogoText", "Pictavo", 40, new Color(1f, 0.8f, 0.3f));
         logos.SceneObject.SetActive(false);
 
         var flashCanvas = engine.CreateCanvas("Flash", sortingOrder: 30);
@@ -284,12 +284,12 @@ public sealed partial class ColoringBookScene : ISceneBuilder
         var saving = engine.CreateCanvas("SavingPopup", sortingOrder: 25);
         var panel = saving.CreateElement("SavingPanel", 300, 70);
         panel.SceneObject.AddComponent<Image>().Color = new Color(0, 0, 0, 0.6f);
-        Label(panel, "SavingText", ColoringTexts.Saving, 24, Color.White);
+        Label(panel, "SavingText", "", 24, Color.White);
         saving.SceneObject.SetActive(false);
 
         var shareTextObject = scene.CreateObject("ShareText");
         var shareText = shareTextObject.AddComponent<Text>();
-        shareText.Value = ColoringTexts.ShareText;
+        shareText.Value = "";
         shareTextObject.SetActive(false);
 
         var sharing = scene.CreateObject("Sharing").AddComponent<GeneralSharing>();
