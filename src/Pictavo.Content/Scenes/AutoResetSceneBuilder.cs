@@ -29,12 +29,13 @@ public sealed class AutoResetSceneBuilder : ISceneBuilder
         text.SceneObject.AddComponent<LoadingTextDots>();
 
         var bridge = scene.CreateObject("Bridge");
-        bridge.AddComponent<SceneLoadedAnalytivsEvent>().sceneName = Name;
-        bridge.AddComponent<AutoResetLocaliser>().loadingText = text;
-        var reset = bridge.AddComponent<AutoResetScene>();
         // The bridge itself never counts idle time.
-        reset.Enabled = false;
-        bridge.AddComponent<RestartAfterDelay>().target = reset;
+        var reset = new AutoResetScene { Enabled = false };
+        bridge.With(
+            new SceneLoadedAnalytivsEvent { sceneName = Name },
+            new AutoResetLocaliser { loadingText = text },
+            reset,
+            new RestartAfterDelay { target = reset });
         DemoShell.AddInspector(bridge, [reset]);
     }
 }

@@ -81,8 +81,7 @@ public sealed partial class MainMenuScene
 
     private static void Report(Selectable control, string buttonName)
     {
-        var reporter = control.SceneObject.AddComponent<AnalyticsButtonReporter>();
-        reporter.eventName = buttonName;
+        var reporter = control.SceneObject.Add(new AnalyticsButtonReporter { eventName = buttonName });
         if (control is Button b) b.OnClick.AddListener(reporter.Report);
         else control.SceneObject.AddComponent<ClickReporter>();
     }

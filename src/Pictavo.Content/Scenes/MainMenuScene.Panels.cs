@@ -27,15 +27,15 @@ public sealed partial class MainMenuScene
         panel.AnchoredPosition = hidden;
         var back = panel.SceneObject.AddComponent<Image>();
         back.Color = new Color(0.99f, 0.985f, 0.97f);
-        var group = panel.SceneObject.AddComponent<CanvasGroup>();
-        group.BlocksRaycasts = false;
-        group.Interactable = false;
-        var tween = panel.SceneObject.AddComponent<TweenAnchoredPosition>();
-        tween.from = hidden;
-        tween.to = shown;
-        tween.duration = 0.35f;
-        tween.curve = AnimationCurve.EaseInOut(0, 0, 1, 1);
-        tween.Enabled = false;
+        panel.SceneObject.Add(new CanvasGroup { BlocksRaycasts = false, Interactable = false });
+        var tween = panel.SceneObject.Add(new TweenAnchoredPosition
+        {
+            from = hidden,
+            to = shown,
+            duration = 0.35f,
+            curve = AnimationCurve.EaseInOut(0, 0, 1, 1),
+            Enabled = false,
+        });
 
         var picture = panel.CreateElement("PanelPicture " + project.SceneName).Place(new Vector2(0, 1), new Vector2(480, 270), new Vector2(40, -40), new Vector2(0, 1));
         var raw = picture.SceneObject.AddComponent<RawImage>();
@@ -58,9 +58,7 @@ public sealed partial class MainMenuScene
         parts.Extra.Add(new LocalisedField(closeLabel, "Desktop", "CLOSE"));
 
         var card = parts.Cards[project.SceneName];
-        var opener = card.SceneObject.AddComponent<TweenCanvasGroupButton>();
-        opener.projectName = project.SceneName;
-        opener.projectPanelTweener = tween;
+        var opener = card.SceneObject.Add(new TweenCanvasGroupButton { projectName = project.SceneName, projectPanelTweener = tween });
         close.OnClick.AddListener(opener.Hide);
         Report(close, "Close " + project.SceneName);
 
@@ -76,16 +74,13 @@ public sealed partial class MainMenuScene
         var scroll = parts.Scroll;
         var fade = parts.Fade;
         var loading = parts.Loading.SceneObject;
-        var reporter = play.SceneObject.AddComponent<AnalyticsButtonReporter>();
-        reporter.eventName = "Play " + project.SceneName;
+        var reporter = play.SceneObject.Add(new AnalyticsButtonReporter { eventName = "Play " + project.SceneName });
         play.OnClick.AddListener(() => toggle.SetLastSceneName(project.SceneName));
         play.OnClick.AddListener(scroll.SaveVerticalScrollPos);
         play.OnClick.AddListener(reporter.Report);
         play.OnClick.AddListener(fade.FadeOut);
         play.OnClick.AddListener(() => loading.SetActive(true));
-        var load = play.SceneObject.AddComponent<SceneLoadButton>();
-        load.scene = project.SceneName;
-        load.delay = fade.fadeOutDuration;
+        var load = play.SceneObject.Add(new SceneLoadButton { scene = project.SceneName, delay = fade.fadeOutDuration });
         load.onRefused.AddListener(fade.FadeIn);
         load.onRefused.AddListener(() => loading.SetActive(false));
     }

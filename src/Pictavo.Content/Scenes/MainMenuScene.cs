@@ -58,12 +58,11 @@ public sealed partial class MainMenuScene : ISceneBuilder
         camera.BackgroundColor = ShellUi.Paper;
 
         var menu = scene.CreateObject("Menu");
-        menu.AddComponent<SceneLoadedAnalytivsEvent>().sceneName = SceneName;
+        menu.Add(new SceneLoadedAnalytivsEvent { sceneName = SceneName });
         menu.AddComponent<ClearLastSceneName>();
         var fade = DemoShell.AddFade(menu, fadeInAtStart: true);
         var localiser = menu.AddComponent<GUILocaliser>();
-        var selector = menu.AddComponent<LanguageSelector>();
-        selector.selectedLanguage = LanguageAvailable.English;
+        var selector = menu.Add(new LanguageSelector { selectedLanguage = LanguageAvailable.English });
 
         var canvas = engine.CreateCanvas("MenuInterface");
         var root = canvas.RectTransform;

@@ -41,7 +41,7 @@ public static class DemoShell
         var engine = scene.Engine;
         engine.GetOrAddModule<ImmediateInterface>();
         var shell = scene.CreateObject(ShellObjectName);
-        shell.AddComponent<SceneLoadedAnalytivsEvent>().sceneName = sceneName;
+        shell.Add(new SceneLoadedAnalytivsEvent { sceneName = sceneName });
         var fade = AddFade(shell, fadeInAtStart: true);
         var autoReset = shell.AddComponent<AutoResetScene>();
         autoReset.onAutoReset.AddListener(autoReset.RestartSceneBridge);
@@ -57,9 +57,7 @@ public static class DemoShell
         var (cancel, cancelLabel) = ShellUi.Button(panel, ExitCancelName, "Cancel", ShellUi.Dim, 24);
         cancel.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(200, 64), new Vector2(12, 28), new Vector2(0, 0));
 
-        var exit = shell.AddComponent<DemoExit>();
-        exit.exitPopup = popup;
-        exit.fade = fade;
+        var exit = shell.Add(new DemoExit { exitPopup = popup, fade = fade });
         exitButton.OnClick.AddListener(exit.Ask);
         yes.OnClick.AddListener(exit.Exit);
         cancel.OnClick.AddListener(exit.Cancel);
@@ -71,26 +69,20 @@ public static class DemoShell
     /// <summary>The full-screen fade; covered at start and clearing when <paramref name="fadeInAtStart"/>.</summary>
     public static SceneFadeInOut AddFade(SceneObject host, bool fadeInAtStart)
     {
-        var fade = host.AddComponent<SceneFadeInOut>();
-        fade.fadeInCurve = FadeCurve();
-        fade.fadeOutCurve = FadeCurve();
-        fade.fading = fadeInAtStart;
-        fade.fadeIn = true;
-        return fade;
+        return host.Add(new SceneFadeInOut
+        {
+            fadeInCurve = FadeCurve(),
+            fadeOutCurve = FadeCurve(),
+            fading = fadeInAtStart,
+            fadeIn = true,
+        });
     }
 
     /// <summary>The inspector with an entry per component, and the operator's clear-all button.</summary>
     public static ObjectGUIManager AddInspector(SceneObject host, IEnumerable<Component> inspected)
     {
-        var inspector = host.AddComponent<ObjectGUIManager>();
-        inspector.LowResSkin = GuiSkin.CreateDefault();
-        inspector.HiResSkin = GuiSkin.CreateDefault();
-        foreach (var c in inspected)
-        {
-            var entry = host.AddComponent<ObjectGUI>();
-            entry.targetObject = c.SceneObject;
-            entry.targetBehaviour = c;
-        }
+        var inspector = host.Add(new ObjectGUIManager { LowResSkin = GuiSkin.CreateDefault(), HiResSkin = GuiSkin.CreateDefault() });
+        foreach (var c in inspected) host.Add(new ObjectGUI { targetObject = c.SceneObject, targetBehaviour = c });
         host.AddComponent<ClearStoredSettingsButton>();
         return inspector;
     }
