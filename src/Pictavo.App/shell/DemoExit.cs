@@ -68,6 +68,9 @@ public sealed class MenuEscape : Behaviour
     /// <summary>The menu's pop-ups, topmost first.</summary>
     public PlayAnimationBool[] popups = [];
 
+    /// <summary>Tells whether a pop-up is showing, so Esc closes it before any panel.</summary>
+    public PopupInspector? popupInspector;
+
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) CloseTop();
@@ -76,7 +79,7 @@ public sealed class MenuEscape : Behaviour
     /// <summary>Closes one thing; false when nothing was open.</summary>
     public bool CloseTop()
     {
-        foreach (var popup in popups)
+        if (popupInspector == null || popupInspector.IsPopupShowing()) foreach (var popup in popups)
         {
             if (!popup.Alive() || !popup.SceneObject.ActiveInHierarchy || !popup.IsOpen()) continue;
             popup.PlayAnimation(PlayAnimationBool.OpenFlag);

@@ -148,6 +148,7 @@ public sealed class ColoringBookLocalizer : Behaviour
     /// <summary>The text the share sheet offers with the picture (not shown: the sharing reads it later).</summary>
     public Text? shareMessageText;
     public Text? savingText;
+    public Text? creditsButtonText;
     public Text? rightsNoticeText;
 
     // Before the start hooks, so components that take a control's text at start take the translated one.
@@ -189,6 +190,7 @@ public sealed class ColoringBookLocalizer : Behaviour
         Set(gotitButtonFexaCredits, gotIt);
         Set(shareMessageText, l.GetText(g, "SHARE_MESSAGE"));
         Set(savingText, l.GetText(g, "saving"));
+        Set(creditsButtonText, l.GetText(g, "CREDITS"));
         Set(rightsNoticeText, l.GetText(Sheet, "RIGHTS_NOTICE"));
     }
 }

@@ -12,8 +12,10 @@ namespace Pictavo.App.Shell;
 public sealed class PageFramingWarnings : Behaviour
 {
     public Component? controller;
-    public SceneObject? tooClose;
-    public SceneObject? pageCut;
+    public FadingCanvasGroup? tooClose;
+    public FadingCanvasGroup? pageCut;
+
+    [NotCopied] private bool _close, _cut;
 
     protected override void LateUpdate()
     {
@@ -29,8 +31,8 @@ public sealed class PageFramingWarnings : Behaviour
                 cut |= o && !c;
             }
         }
-        if (tooClose != null && tooClose.ActiveSelf != close) tooClose.SetActive(close);
-        if (pageCut != null && pageCut.ActiveSelf != cut) pageCut.SetActive(cut);
+        if (close != _close) tooClose?.Show(_close = close);
+        if (cut != _cut) pageCut?.Show(_cut = cut);
     }
 
     private static (bool TooClose, bool Cut) Judge(Camera camera, ImageTargetBehaviour target)

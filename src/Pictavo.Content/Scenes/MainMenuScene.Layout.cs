@@ -75,8 +75,23 @@ public sealed partial class MainMenuScene
         toggle.Graphic = mark;
         label = ShellUi.Label(rect, name + " Label", "", 20, Color.White);
         label.RectTransform.Fill(new RectOffset(0, 0, 0, 6));
+        // The tab that is on stands out: its backing brightens through the "IsOn" flag.
+        rect.SceneObject.Add(new Animator { Controller = tabs.Engine.Assets.GetOrCreate("Menu Tab Controller", TabController) });
+        var link = rect.SceneObject.Add(new LinkToggleToAnimator());
+        toggle.OnValueChanged.AddListener(link.UpdateToggleStateAnim);
         Report(toggle, name);
         return toggle;
+    }
+
+    private static AnimatorController TabController()
+    {
+        var c = new AnimatorController("Menu Tab");
+        c.AddParameter(LinkToggleToAnimator.IsOnParameter, AnimatorParameterType.Bool);
+        var off = c.AddState("Off", new AnimationClip("Tab Off").SetCurve("", "Image", "Color.a", new AnimationCurve(new Keyframe(0, 0.04f))));
+        var on = c.AddState("On", new AnimationClip("Tab On").SetCurve("", "Image", "Color.a", new AnimationCurve(new Keyframe(0, 0.16f))));
+        off.AddTransition(on).If(LinkToggleToAnimator.IsOnParameter);
+        on.AddTransition(off).IfNot(LinkToggleToAnimator.IsOnParameter);
+        return c;
     }
 
     private static void Report(Selectable control, string buttonName)
@@ -171,6 +186,22 @@ public sealed partial class MainMenuScene
         }
     }
 
+    /// <summary>One news card: a white button with a left-aligned title, opening its address.</summary>
+    private static SceneObject NewsCardTemplate(EngineHost engine) => engine.Assets.GetOrCreate("Menu News Card", () =>
+    {
+        var t = engine.CreateTemplate("News Card");
+        t.AddComponent<RectTransform>();
+        var image = t.AddComponent<Image>();
+        image.Color = Color.White;
+        t.Add(new Button { TargetGraphic = image });
+        t.AddComponent<UrlButton>();
+        // Children of a template are templates too: made outside every scene.
+        var title = engine.CreateTemplate("News Title", t.Transform);
+        title.AddComponent<RectTransform>().Fill(new RectOffset(30, 30, 0, 0));
+        title.Add(new Text { FontSize = 22, Color = ShellUi.Ink, Alignment = TextAnchor.MiddleLeft });
+        return t;
+    });
+
     private static TriggerBroadcaster Edge(RectTransform folder, string name, bool top)
     {
         var edge = folder.CreateElement(name);
@@ -205,16 +236,17 @@ public sealed partial class MainMenuScene
     private static void BuildNews(RectTransform panel, Parts parts)
     {
         ShellUi.Box(panel, "NewsBackground", ShellUi.Paper).RectTransform.Fill();
+        var template = NewsCardTemplate(panel.Engine);
+        var list = panel.SceneObject.Add(new InstantiateTemplate());
         for (int i = 0; i < NewsItems.Length; i++)
         {
             var (key, url) = NewsItems[i];
-            var (button, label) = ShellUi.Button(panel, $"News {i + 1}", "", Color.White, 22, ShellUi.Ink);
-            button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, -40 - i * 130), new Vector2(0.5f, 1));
-            label.Alignment = TextAnchor.MiddleLeft;
-            label.RectTransform.Fill(new RectOffset(30, 30, 0, 0));
-            button.SceneObject.AddComponent<UrlButton>().url = url;
-            parts.Extra.Add(new LocalisedField(label, "Pictavo", key));
-            Report(button, $"News {i + 1}");
+            var card = list.CreateAsChild(template);
+            card.Name = $"News {i + 1}";
+            card.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(1000, 110), new Vector2(0, -40 - i * 130), new Vector2(0.5f, 1));
+            card.GetComponent<UrlButton>()!.url = url;
+            parts.Extra.Add(new LocalisedField(card.GetComponentInChildren<Text>(includeInactive: true)!, "Pictavo", key));
+            Report(card.GetComponent<Button>()!, card.Name);
         }
     }
 }

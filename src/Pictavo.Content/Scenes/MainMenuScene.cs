@@ -88,8 +88,8 @@ public sealed partial class MainMenuScene : ISceneBuilder
         loading.SceneObject.SetActive(false);
         menu.AddComponent<FadeCaption>().caption = loading;
 
-        var escape = menu.AddComponent<MenuEscape>();
-        escape.popups = [languagePopup, aboutPopup];
+        var inspector = menu.Add(new PopupInspector { popups = [languagePopup.GetComponent<CanvasGroup>()!, aboutPopup.GetComponent<CanvasGroup>()!] });
+        menu.Add(new MenuEscape { popups = [languagePopup, aboutPopup], popupInspector = inspector });
         DemoShell.AddInspector(menu, [fade, parts.Scroll]);
 
         localiser.playButtonTexts = [.. parts.PlayTexts];

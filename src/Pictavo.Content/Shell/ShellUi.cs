@@ -58,10 +58,14 @@ internal static class ShellUi
         panel.SceneObject.AddComponent<Image>().Color = panelColor;
         root.SceneObject.AddComponent<Animator>().Controller = PopupController(canvas.Engine);
         var popup = root.SceneObject.AddComponent<PlayAnimationBool>();
+        root.SceneObject.AddComponent<SelfDisableForAnimation>();
         return (panel, popup);
     }
 
-    /// <summary>Closed and Open states on the flag "Open": the group fades in over 0.15 s and takes input while open.</summary>
+    /// <summary>
+    /// Closed and Open states on the flag "Open": the group fades in over 0.15 s and takes input while open; the
+    /// closing fade ends by switching the pop-up's object off.
+    /// </summary>
     public static AnimatorController PopupController(EngineHost engine) => engine.Assets.GetOrCreate("Shell Popup Controller", MakePopupController);
 
     private static AnimatorController MakePopupController()
@@ -70,7 +74,9 @@ internal static class ShellUi
         c.AddParameter(PlayAnimationBool.OpenFlag, AnimatorParameterType.Bool);
         var closedClip = new AnimationClip("Popup Closed")
             .SetCurve("", "CanvasGroup", "Alpha", new AnimationCurve(new Keyframe(0, 1), new Keyframe(0.12f, 0)))
-            .SetCurve("", "CanvasGroup", "BlocksRaycasts", new AnimationCurve(new Keyframe(0, 0)));
+            .SetCurve("", "CanvasGroup", "BlocksRaycasts", new AnimationCurve(new Keyframe(0, 0)))
+            // Closed pop-ups leave the scene's active objects until they open again.
+            .AddEvent(new AnimationEvent(0.12f, nameof(SelfDisableForAnimation.SelfDisable)));
         var openClip = new AnimationClip("Popup Open")
             .SetCurve("", "CanvasGroup", "Alpha", new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.15f, 1)))
             .SetCurve("", "CanvasGroup", "BlocksRaycasts", new AnimationCurve(new Keyframe(0, 1)));

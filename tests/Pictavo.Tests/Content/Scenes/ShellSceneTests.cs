@@ -36,6 +36,38 @@ public sealed class ShellSceneTests
     }
 
     [Fact]
+    public void Tabs_News_AndTheColoringBooksInfoAndCredits_WorkThroughTheirControls()
+    {
+        using var app = new AppShellFixture(settings: s => s.SetString("Language", "EN"));
+        var runner = app.RunScript("""
+            wait 0.5
+            press "Tab News"
+            expect-active NewsPanel yes
+            expect-active ProjectsPanel no
+            expect-text "News 1" "Geodome: the earth-science explorer opens with four new exhibits"
+            press "News 1"
+            expect-event ButtonPressed buttonName "News 1" 1
+            expect-event URLButtonPressed url https://pictavo.example/news/geodome 1
+            press "Tab Projects"
+            expect-active ProjectsPanel yes
+            press AboutButton
+            wait 0.4
+            press "About Close"
+            expect-active AboutPopup no 1
+            scene ColoringBook
+            expect-anim Tutorial Open true 1
+            press InfoButton
+            expect-anim Tutorial Open false 1
+            press CreditsButton
+            wait 0.3
+            press CreditsGotIt
+            expect-active CreditsPopup no 1
+            """);
+        Assert.True(runner.State == ScriptRunner.RunState.Done, runner.FailureReason);
+        Assert.Equal(["https://pictavo.example/news/geodome"], app.Engine.Device.OpenedUrls);
+    }
+
+    [Fact]
     public void DesktopControls_SpeakTheCurrentLanguage()
     {
         using var app = new AppShellFixture(scene: ColoringBookScene.SceneName, settings: s => s.SetString(LocalisationService.StoredLanguageKey, "DE"));
