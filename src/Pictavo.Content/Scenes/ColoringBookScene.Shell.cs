@@ -44,13 +44,14 @@ public sealed partial class ColoringBookScene
         band.SceneObject.Add(new Animator { Controller = scene.Engine.Assets.GetOrCreate("Coloring Tutorial Band", BandController) });
         var bandToggle = band.SceneObject.Add(new PanelToggle { toggleOnStart = true });
 
+        // Above the inspector's hidden corner button and the device's key help.
         var canvas = mainGui.GetComponent<Canvas>()!;
         var (info, infoLabel) = ShellUi.Button(canvas.RectTransform, InfoButtonName, "How it works", new Color(0.2f, 0.22f, 0.3f, 0.9f), 18);
-        info.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(190, 56), new Vector2(24, 46), new Vector2(0, 0));
+        info.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(190, 56), new Vector2(24, 84), new Vector2(0, 0));
         l.infoText = infoLabel;
         info.OnClick.AddListener(bandToggle.TogglePanel);
         var (credits, creditsLabel) = ShellUi.Button(canvas.RectTransform, CreditsButtonName, "Credits", new Color(0.2f, 0.22f, 0.3f, 0.9f), 18);
-        credits.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(190, 56), new Vector2(24, 112), new Vector2(0, 0));
+        credits.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(190, 56), new Vector2(24, 150), new Vector2(0, 0));
         l.creditsButtonText = creditsLabel;
 
         var popups = scene.Engine.CreateCanvas("ColoringPopups", DemoShell.CanvasOrder - 1);
