@@ -14,7 +14,7 @@ public static class ShellTiming
 {
     private const float Frame = 1f / 60f;
 
-    public static int Run(int rounds = 7)
+    public static int Run(int rounds = 21)
     {
         string folder = Directory.CreateTempSubdirectory("pictavo-shell-timing-").FullName;
         try
@@ -73,6 +73,9 @@ public static class ShellTiming
     {
         engine.LoadScene("MainMenu");
         engine.Run(90, Frame);
+        // Each measurement starts from the same heap, so a collection owed by the last one does not land in it.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     private static SceneObject FindObjects(this EngineHost engine, string name) =>
