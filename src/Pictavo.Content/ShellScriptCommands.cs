@@ -70,7 +70,7 @@ public sealed class ShellScriptCommands(EngineHost engine) : IEngineModule<Shell
         {
             if (done()) yield break;
             if (engine.Time.UnscaledTimeAsDouble >= end)
-                throw new ScriptException($"not within {seconds.ToString(Inv)} s: {found()}");
+                throw new ScriptException($"not within {seconds.ToString("0.###", Inv)} s: {found()}");
             yield return true;
         }
     }
@@ -252,7 +252,7 @@ public sealed class ShellScriptCommands(EngineHost engine) : IEngineModule<Shell
                 yield break;
             }
             if (engine.Time.UnscaledTimeAsDouble >= end)
-                throw new ScriptException($"no event \"{name}\"{(param != null ? $" with {param} = \"{value}\"" : "")} within {seconds.ToString(Inv)} s");
+                throw new ScriptException($"no event \"{name}\"{(param != null ? $" with {param} = \"{value}\"" : "")} within {seconds.ToString("0.###", Inv)} s");
             yield return true;
         }
     }

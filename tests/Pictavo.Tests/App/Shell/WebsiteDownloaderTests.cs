@@ -50,11 +50,13 @@ internal sealed class LoopbackPage : IDisposable
     private static bool EndsWithBlankLine(List<byte> b) =>
         b.Count >= 4 && b[^4] == '\r' && b[^3] == '\n' && b[^2] == '\r' && b[^1] == '\n';
 
-    public static byte[] Answer(int status, string? contentType, byte[] body)
+    /// <summary>A raw answer; without <paramref name="withLength"/> the body simply runs until the connection closes.</summary>
+    public static byte[] Answer(int status, string? contentType, byte[] body, bool withLength = true)
     {
         var head = new StringBuilder($"HTTP/1.1 {status} X\r\n");
         if (contentType != null) head.Append($"Content-Type: {contentType}\r\n");
-        head.Append($"Content-Length: {body.Length}\r\nConnection: close\r\n\r\n");
+        if (withLength) head.Append($"Content-Length: {body.Length}\r\n");
+        head.Append("Connection: close\r\n\r\n");
         return [.. Encoding.ASCII.GetBytes(head.ToString()), .. body];
     }
 
@@ -128,6 +130,18 @@ public sealed class WebsiteDownloaderTests : IDisposable
         Assert.Equal(OldCopy, text.Value);
         Assert.Equal(before, File.ReadAllBytes(CopyPath));
         Assert.True(why.Length > 0);
+    }
+
+    [Fact]
+    public void AnOversizeAnswerWithoutALength_IsCutOffAtTheCap_AndKeepsTheCopy()
+    {
+        File.WriteAllText(CopyPath, OldCopy);
+        using var page = new LoopbackPage(LoopbackPage.Answer(200, "text/plain", Encoding.UTF8.GetBytes(new string('c', 200 * 1024)), withLength: false));
+        var (engine, _, text, _) = Run(page.Url);
+        using var _e = engine;
+        Assert.Contains(engine.Log.Captured, e => e.Message.StartsWith("Website text is too long (more than 65536 bytes)"));
+        Assert.Equal(OldCopy, text.Value);
+        Assert.Equal(OldCopy, File.ReadAllText(CopyPath));
     }
 
     [Theory]
