@@ -2,6 +2,7 @@ using Pictavo.Content;
 using Pictavo.Content.Sounds;
 using Pictavo.Engine;
 using Pictavo.Engine.Audio;
+using Pictavo.Engine.Backend;
 using Pictavo.Engine.Backend.RaylibBackend;
 using Pictavo.Engine.Hosting;
 using Pictavo.Engine.Rendering;
@@ -67,7 +68,7 @@ public static class Program
 
         using var engine = AppEngine.Create(new EngineOptions
         {
-            Headless = options.Headless,
+            Backend = options.Headless ? new HeadlessBackend() : new RaylibWindow(),
             DataDir = options.DataDir ?? DefaultDataDir(),
             LogFile = options.LogFile,
         }, audioDevice: !options.Headless);
@@ -96,16 +97,14 @@ public static class Program
         var stats = options.Stats ? new FrameStats() : null;
         string? screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         var rendering = engine.Module<RenderModule>()!;
-        if (options.Headless)
+        engine.Run(new RunOptions
         {
-            HeadlessHost.Run(engine, options.Frames, 1f / 60f, stats, script);
-            if (screenshot != null) rendering.Capture.SaveNow(screenshot);
-        }
-        else
-        {
-            RaylibWindow.Run(engine, "Pictavo", options.Frames, stats, script,
-                afterLastFrame: screenshot == null ? null : _ => rendering.Capture.SaveNow(screenshot));
-        }
+            Title = "Pictavo",
+            MaxFrames = options.Frames,
+            Stats = stats,
+            Script = script,
+            AfterLastFrame = screenshot == null ? null : _ => rendering.Capture.SaveNow(screenshot),
+        });
 
         engine.Quit();
         if (stats != null) Console.WriteLine(stats.Format());

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pictavo.Content.Scenes;
 using Pictavo.Engine;
 using Pictavo.Engine.Backend.RaylibBackend;
+using Pictavo.Engine.Hosting;
 using Pictavo.Engine.Rendering;
 
 namespace Pictavo.Bench.Rendering;
@@ -16,7 +17,7 @@ public static class WindowCheck
     public static int Run(string[] args)
     {
         string output = Path.GetFullPath(args.Length > 0 ? args[0] : "window-check.png");
-        using var engine = new EngineHost(new EngineOptions { Headless = false, LogToConsole = true, Seed = 1 });
+        using var engine = new EngineHost(new EngineOptions { Backend = new RaylibWindow(), LogToConsole = true, Seed = 1 });
         var module = engine.GetOrAddModule<RenderModule>();
         module.AmbientLight = new Color(0.3f, 0.3f, 0.3f);
 
@@ -73,10 +74,13 @@ public static class WindowCheck
         int frames = args.Length > 1 && int.TryParse(args[1], out int n) ? n : 12;
         var asker = rtCam.SceneObject.AddComponent<ReadBackOnFrame>();
         asker.Frame = frames;
-        var stats = new Pictavo.Engine.Hosting.FrameStats();
-        RaylibWindow.Run(engine, "window check", frames, stats, afterLastFrame: e =>
+        var stats = new FrameStats();
+        engine.Run(new RunOptions
         {
-            module.Capture.SaveNow(output);
+            Title = "window check",
+            MaxFrames = frames,
+            Stats = stats,
+            AfterLastFrame = _ => module.Capture.SaveNow(output),
         });
         // The read-back is asked for in the last frame so only one happens.
         var rt = rtCam.TargetTexture;

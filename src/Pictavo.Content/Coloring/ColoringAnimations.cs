@@ -1,3 +1,4 @@
+using Pictavo.Engine;
 using Pictavo.Engine.Animation;
 
 namespace Pictavo.Content.Coloring;
@@ -7,10 +8,8 @@ public static class ColoringAnimations
 {
     public static readonly string[] RandomTriggers = ["jump", "wave", "spin"];
 
-    private static AnimatorController? _controller;
-
-    /// <summary>One controller shared by every character (parameters live in each animator).</summary>
-    public static AnimatorController Controller => _controller ??= Build();
+    /// <summary>One controller shared by every character of an engine (parameters live in each animator).</summary>
+    public static AnimatorController Controller(EngineHost engine) => engine.Assets.GetOrCreate("coloring/character-controller", Build);
 
     private static AnimatorController Build()
     {

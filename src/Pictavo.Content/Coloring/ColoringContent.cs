@@ -4,6 +4,12 @@ using Pictavo.Engine.Rendering;
 namespace Pictavo.Content.Coloring;
 
 /// <summary>The coloring book's characters, generated once per process on first use.</summary>
+/// <remarks>
+/// Unlike what a scene builds from them (materials, templates, controllers: each engine's own), the characters are
+/// baked content shared by every engine, as a file on disk would be: they hold no engine and nobody writes them.
+/// Generating them takes about half a second and their pages and templates about 22 MB, too much to repeat for
+/// every engine a test starts.
+/// </remarks>
 public static class ColoringContent
 {
     /// <summary>Texture size the templates are made for unless asked otherwise.</summary>

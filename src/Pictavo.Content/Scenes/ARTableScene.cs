@@ -19,27 +19,19 @@ public sealed class ARTableScene : ISceneBuilder
 
     public void Build(Scene scene)
     {
-        var camera = scene.CreateObject("Main Camera");
-        camera.Tag = Camera.MainCameraTag;
-        camera.AddComponent<Camera>().BackgroundColor = new Color(0.1f, 0.1f, 0.12f, 1f);
-
-        var light = scene.CreateObject("Light");
-        light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.95f, 0);
-        light.AddComponent<Light>();
-
-        var tracker = scene.Engine.GetOrAddModule<ARTrackingModule>();
+        BuildCameraAndLight(scene);
+        var engine = scene.Engine;
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
         tracker.SetMaxSimultaneousImageTargets(2);
 
         var page = Target(scene, PageName, new Vector3(-0.13f, 0, 0), 0, new Vector2(0.21f, 0.297f),
             new PaintablePage(ARTableArt.PageWidth, ARTableArt.PageHeight, ARTableArt.Page()));
-        Solid(page, PageContentName, ARTableMeshes.Cube, 0.07f, new Color(0.95f, 0.55f, 0.2f, 1f));
+        Solid(page, PageContentName, ARTableMeshes.Cube(engine), 0.07f, new Color(0.95f, 0.55f, 0.2f, 1f));
 
         var card = Target(scene, CardName, new Vector3(0.16f, 0, 0.03f), -12, new Vector2(0.15f, 0.15f),
             new FeedPicture(ARTableArt.CardSize, ARTableArt.CardSize, ARTableArt.Card()));
-        Solid(card, CardContentName, ARTableMeshes.Sphere, 0.08f, new Color(0.3f, 0.7f, 0.95f, 1f));
+        Solid(card, CardContentName, ARTableMeshes.Sphere(engine), 0.08f, new Color(0.3f, 0.7f, 0.95f, 1f));
 
-        page.SetActive(true);
-        card.SetActive(true);
         // Aimed at the page, then tipped back a little so the content reads as standing on it.
         tracker.Aim(page.GetComponent<ImageTargetBehaviour>()!);
         tracker.Device.Pitch = 68;
@@ -47,29 +39,34 @@ public sealed class ARTableScene : ISceneBuilder
         tracker.Device.Update(0, null);
     }
 
-    // Built inactive so every field is set before the target registers and its handler first runs.
+    private static void BuildCameraAndLight(Scene scene)
+    {
+        var camera = scene.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Add(new Camera { BackgroundColor = new Color(0.1f, 0.1f, 0.12f, 1f) });
+
+        var light = scene.CreateObject("Light");
+        light.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.5f, 0.95f, 0);
+        light.Add(new Light());
+    }
+
     private static SceneObject Target(Scene scene, string name, Vector3 at, float yawDegrees, Vector2 size, IFeedPicture picture)
     {
         var o = scene.CreateObject(name);
-        o.SetActive(false);
         o.Transform.Position = at;
         o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
-        var target = o.AddComponent<ImageTargetBehaviour>();
-        target.TrackableName = name;
-        target.PhysicalSize = size;
-        target.Picture = picture;
-        o.AddComponent<ShowWhenTracked>();
-        return o;
+        return o.With(new ImageTargetBehaviour { TrackableName = name, PhysicalSize = size, Picture = picture }, new ShowWhenTracked());
     }
 
-    /// <summary>A lit solid of height <paramref name="size"/> standing on the target's centre.</summary>
+    /// <summary>A lit solid of height <paramref name="size"/> standing on the target's centre, shown while it is tracked.</summary>
     private static void Solid(SceneObject target, string name, Mesh mesh, float size, Color color)
     {
         var o = target.Scene!.CreateObject(name, target.Transform);
         o.Transform.LocalPosition = new Vector3(0, size / 2, 0);
         o.Transform.LocalScale = new Vector3(size);
-        o.AddComponent<MeshFilter>().SharedMesh = mesh;
-        o.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.LitColor) { Name = name, Color = color };
+        o.With(
+            new MeshFilter { SharedMesh = mesh },
+            new MeshRenderer { SharedMaterial = new Material(BuiltinShaders.LitColor) { Name = name, Color = color } });
         o.SetActive(false);
     }
 }

@@ -41,7 +41,7 @@ public sealed partial class ColoringBookScene
         (l.tutorialLine1ColoringBookText, l.tutorialLine2ColoringBookText, l.tutorialLine3ColoringBookText) = (lines[0], lines[1], lines[2]);
         // The info button folds the band away and back; it starts open.
         band.SceneObject.Add(new CanvasGroup());
-        band.SceneObject.Add(new Animator { Controller = scene.Engine.Assets.GetOrCreate("Coloring Tutorial Band", BandController) });
+        band.SceneObject.Add(new Animator { Controller = scene.Engine.Assets.GetOrCreate("coloring/tutorial-band-controller", BandController) });
         var bandToggle = band.SceneObject.Add(new PanelToggle { toggleOnStart = true });
 
         // Above the inspector's hidden corner button and the device's key help.

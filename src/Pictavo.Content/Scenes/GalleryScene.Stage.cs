@@ -60,17 +60,10 @@ public sealed partial class GalleryScene
     {
         var o = scene.CreateObject(ItemNames[index]);
         o.Transform.Position = RowPosition(index);
-        o.AddComponent<MeshFilter>().SharedMesh = mesh;
-        o.AddComponent<MeshRenderer>().SharedMaterial = material;
-        return o;
+        return o.With(new MeshFilter { SharedMesh = mesh }, new MeshRenderer { SharedMaterial = material });
     }
 
-    private static Rotator Spin(SceneObject o, float x, float y, float z)
-    {
-        var r = o.AddComponent<Rotator>();
-        (r.xSpeed, r.ySpeed, r.zSpeed) = (x, y, z);
-        return r;
-    }
+    private static Rotator Spin(SceneObject o, float x, float y, float z) => o.Add(new Rotator { xSpeed = x, ySpeed = y, zSpeed = z });
 
     // Three overlapping soft discs, so the alpha shows both at the rims and where they cover each other.
     private static void BuildSprites(Scene scene, Vector3 centre)
@@ -88,10 +81,12 @@ public sealed partial class GalleryScene
             var disc = GalleryTextures.SoftDisc(discs[i].color);
             var o = scene.CreateObject("disc " + (i + 1), root.Transform);
             o.Transform.LocalPosition = new Vector3(discs[i].offset, -0.01f * i);
-            var sprite = o.AddComponent<SpriteRenderer>();
-            sprite.Sprite = Sprite.Create(disc, new Rect(0, 0, disc.Width, disc.Height), new Vector2(0.5f), 64);
-            sprite.Color = new Color(1, 1, 1, 0.85f);
-            sprite.SortingOrder = i;
+            o.Add(new SpriteRenderer
+            {
+                Sprite = Sprite.Create(disc, new Rect(0, 0, disc.Width, disc.Height), new Vector2(0.5f), 64),
+                Color = new Color(1, 1, 1, 0.85f),
+                SortingOrder = i,
+            });
         }
     }
 
@@ -100,14 +95,16 @@ public sealed partial class GalleryScene
         var o = scene.CreateObject(ItemNames[6]);
         o.Transform.Position = position + new Vector3(0, -0.7f, 0);
         o.Transform.EulerAngles = new Vector3(-90, 0, 0);
-        var particles = o.AddComponent<ParticleSystem>();
-        particles.StartColor = new Color(1f, 0.75f, 0.3f);
-        particles.StartSize = 0.18f;
-        particles.StartSpeed = 1.4f;
-        particles.StartLifetime = 1.1f;
-        particles.EmissionRate = 70;
-        particles.ConeAngle = 18f;
-        particles.Radius = 0.15f;
-        particles.Seed = 7;
+        o.Add(new ParticleSystem
+        {
+            StartColor = new Color(1f, 0.75f, 0.3f),
+            StartSize = 0.18f,
+            StartSpeed = 1.4f,
+            StartLifetime = 1.1f,
+            EmissionRate = 70,
+            ConeAngle = 18f,
+            Radius = 0.15f,
+            Seed = 7,
+        });
     }
 }

@@ -28,25 +28,30 @@ public sealed partial class GalleryScene : ISceneBuilder
         var engine = scene.Engine;
         engine.Module<RenderModule>()!.AmbientLight = new Color(0.28f, 0.28f, 0.32f);
 
-        var cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        var camera = cameraObject.AddComponent<Camera>();
-        camera.BackgroundColor = Background;
-        // A narrow view from further back keeps the shapes at the row's ends from stretching.
-        camera.FieldOfView = 35f;
-
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
-        sun.AddComponent<Light>().Intensity = 0.9f;
-
+        var camera = BuildCameraAndLight(scene);
         var stage = BuildStage(scene);
         var popUp = BuildInterface(scene, camera, stage);
 
-        var panel = scene.CreateObject("Immediate panel").AddComponent<GalleryPanel>();
-        panel.spinners = stage.Spinners;
-        panel.paintedMaterial = stage.PaintedMaterial;
-        panel.popUp = popUp;
-        panel.height = 380f;
+        scene.CreateObject("Immediate panel").Add(new GalleryPanel
+        {
+            spinners = stage.Spinners,
+            paintedMaterial = stage.PaintedMaterial,
+            popUp = popUp,
+            height = 380f,
+        });
+    }
+
+    private static Camera BuildCameraAndLight(Scene scene)
+    {
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        // A narrow view from further back keeps the shapes at the row's ends from stretching.
+        var camera = cameraObject.Add(new Camera { BackgroundColor = Background, FieldOfView = 35f });
+
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.EulerAngles = new Vector3(50, -30, 0);
+        sun.Add(new Light { Intensity = 0.9f });
+        return camera;
     }
 
     /// <summary>Where the <paramref name="index"/>-th item of the 3D row stands (0 = leftmost of <see cref="ItemCount"/>).</summary>

@@ -76,7 +76,7 @@ public sealed partial class MainMenuScene
         label = ShellUi.Label(rect, name + " Label", "", 20, Color.White);
         label.RectTransform.Fill(new RectOffset(0, 0, 0, 6));
         // The tab that is on stands out: its backing brightens through the "IsOn" flag.
-        rect.SceneObject.Add(new Animator { Controller = tabs.Engine.Assets.GetOrCreate("Menu Tab Controller", TabController) });
+        rect.SceneObject.Add(new Animator { Controller = tabs.Engine.Assets.GetOrCreate("menu/tab-controller", TabController) });
         var link = rect.SceneObject.Add(new LinkToggleToAnimator());
         toggle.OnValueChanged.AddListener(link.UpdateToggleStateAnim);
         Report(toggle, name);
@@ -187,7 +187,7 @@ public sealed partial class MainMenuScene
     }
 
     /// <summary>One news card: a white button with a left-aligned title, opening its address.</summary>
-    private static SceneObject NewsCardTemplate(EngineHost engine) => engine.Assets.GetOrCreate("Menu News Card", () =>
+    private static SceneObject NewsCardTemplate(EngineHost engine) => engine.Assets.GetOrCreate("menu/news-card", () =>
     {
         var t = engine.CreateTemplate("News Card");
         t.AddComponent<RectTransform>();
@@ -222,7 +222,7 @@ public sealed partial class MainMenuScene
         button.TargetGraphic = back;
         var picture = card.CreateElement("Picture").Place(new Vector2(0.5f, 1), new Vector2(CardWidth - 20, 190), new Vector2(0, -10), new Vector2(0.5f, 1));
         var raw = picture.SceneObject.AddComponent<RawImage>();
-        raw.Texture = parts.Pictures[project.SceneName] = folder.Engine.Assets.GetOrCreate("Menu Card " + project.SceneName, () => CardPictures.Make(project));
+        raw.Texture = parts.Pictures[project.SceneName] = folder.Engine.Assets.GetOrCreate("menu/card-picture-" + project.SceneName, () => CardPictures.Make(project));
         raw.RaycastTarget = false;
         var title = ShellUi.Label(card, "CardTitle " + project.SceneName, project.SceneName, 22, ShellUi.Ink, TextAnchor.MiddleLeft);
         title.RectTransform.Place(new Vector2(0, 0), new Vector2(CardWidth - 28, 32), new Vector2(14, 42), new Vector2(0, 0));

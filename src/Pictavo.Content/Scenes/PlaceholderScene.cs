@@ -7,5 +7,5 @@ public sealed class PlaceholderScene : ISceneBuilder
 {
     public string Name => "Placeholder";
 
-    public void Build(Scene scene) => scene.CreateObject("Placeholder").AddComponent<PlaceholderScreen>();
+    public void Build(Scene scene) => scene.CreateObject("Placeholder").Add(new PlaceholderScreen());
 }

@@ -66,7 +66,7 @@ internal static class ShellUi
     /// Closed and Open states on the flag "Open": the group fades in over 0.15 s and takes input while open; the
     /// closing fade ends by switching the pop-up's object off.
     /// </summary>
-    public static AnimatorController PopupController(EngineHost engine) => engine.Assets.GetOrCreate("Shell Popup Controller", MakePopupController);
+    public static AnimatorController PopupController(EngineHost engine) => engine.Assets.GetOrCreate("shell/popup-controller", MakePopupController);
 
     private static AnimatorController MakePopupController()
     {

@@ -15,36 +15,23 @@ public static class AudioManagerContent
     {
         ArgumentNullException.ThrowIfNull(scene);
         var obj = scene.CreateObject("AudioManager");
-        // Fields are set before the hooks run, as a scene file would have them.
-        bool wasActive = obj.ActiveSelf;
-        obj.SetActive(false);
-
-        var vacuum = obj.AddComponent<AudioSource>();
-        vacuum.Clip = SoundLibrary.Get(SoundLibrary.VacuumLoop);
-        vacuum.PlayOnAwake = false;
-        vacuum.Loop = true;
-
-        var paint = obj.AddComponent<AudioSource>();
-        paint.Clip = SoundLibrary.Get(SoundLibrary.KitchenPaintLoop);
-        paint.PlayOnAwake = false;
-        paint.Loop = true;
-
-        var manager = obj.AddComponent<AudioManager>();
-        manager.clipGUIButtonClick = SoundLibrary.Get(SoundLibrary.ButtonClick);
-        manager.clipGUIPresentUnwrap = SoundLibrary.Get(SoundLibrary.PresentUnwrap);
-        manager.clipGeneralCameraShutter = SoundLibrary.Get(SoundLibrary.CameraShutter);
-        manager.clipGUIUnlock = SoundLibrary.Get(SoundLibrary.Unlock);
-        manager.clipsBikeFootstep = SoundLibrary.Footsteps;
-        manager.clipBikeCrash = SoundLibrary.Get(SoundLibrary.BikeCrash);
-        manager.clipMagblokBlockTouch = SoundLibrary.Get(SoundLibrary.BlockTouch);
-        manager.clipMagblokBlockPop = SoundLibrary.Get(SoundLibrary.BlockPop);
-        manager.sourceVaccumClean = vacuum;
-        manager.clipsGiggle = SoundLibrary.Giggles;
-        manager.clipKitchenBaking = SoundLibrary.Get(SoundLibrary.KitchenBaking);
-        manager.clipKitchenPutTopping = SoundLibrary.Get(SoundLibrary.KitchenTopping);
-        manager.sourceKitchenPaint = paint;
-
-        obj.SetActive(wasActive);
-        return manager;
+        var vacuum = obj.Add(new AudioSource { Clip = SoundLibrary.Get(SoundLibrary.VacuumLoop), PlayOnAwake = false, Loop = true });
+        var paint = obj.Add(new AudioSource { Clip = SoundLibrary.Get(SoundLibrary.KitchenPaintLoop), PlayOnAwake = false, Loop = true });
+        return obj.Add(new AudioManager
+        {
+            clipGUIButtonClick = SoundLibrary.Get(SoundLibrary.ButtonClick),
+            clipGUIPresentUnwrap = SoundLibrary.Get(SoundLibrary.PresentUnwrap),
+            clipGeneralCameraShutter = SoundLibrary.Get(SoundLibrary.CameraShutter),
+            clipGUIUnlock = SoundLibrary.Get(SoundLibrary.Unlock),
+            clipsBikeFootstep = SoundLibrary.Footsteps,
+            clipBikeCrash = SoundLibrary.Get(SoundLibrary.BikeCrash),
+            clipMagblokBlockTouch = SoundLibrary.Get(SoundLibrary.BlockTouch),
+            clipMagblokBlockPop = SoundLibrary.Get(SoundLibrary.BlockPop),
+            sourceVaccumClean = vacuum,
+            clipsGiggle = SoundLibrary.Giggles,
+            clipKitchenBaking = SoundLibrary.Get(SoundLibrary.KitchenBaking),
+            clipKitchenPutTopping = SoundLibrary.Get(SoundLibrary.KitchenTopping),
+            sourceKitchenPaint = paint,
+        });
     }
 }

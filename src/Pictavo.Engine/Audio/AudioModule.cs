@@ -15,6 +15,7 @@ public sealed class AudioModule : IEngineModule<AudioModule>, IDisposable
     private readonly List<AudioListener> _listeners = [];
     private readonly List<AudioSource> _spatial = [];
     private bool _disposed;
+    private bool _onDevice;
 
     internal AudioModule(EngineHost engine, IAudioSink? sink = null)
     {
@@ -54,10 +55,11 @@ public sealed class AudioModule : IEngineModule<AudioModule>, IDisposable
     /// </summary>
     public bool TryUseDevice(Logger? log)
     {
-        if (Sink is not NullAudioSink) return Sink is RaylibAudioSink;
-        if (RaylibAudioSink.TryCreate(Mixer, log) is not { } device) return false;
+        if (Sink is not NullAudioSink) return _onDevice;
+        if (_engine.Backend.OpenAudioDevice(Mixer, log) is not { } device) return false;
         Sink.Dispose();
         Sink = device;
+        _onDevice = true;
         return true;
     }
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using Pictavo.Engine.Physics;
+using Pictavo.Engine.UI;
 
 namespace Pictavo.Engine;
 
@@ -16,7 +18,7 @@ namespace Pictavo.Engine;
 /// Timed sequences belong to the behaviour: they stop when its object becomes inactive or it is destroyed,
 /// not when it is only disabled.
 /// </summary>
-public abstract partial class Behaviour : Component
+public abstract class Behaviour : Component
 {
     private bool _enabled = true;
 
@@ -61,6 +63,28 @@ public abstract partial class Behaviour : Component
     /// <summary>Tracking or the window paused (true) or resumed (false).</summary>
     protected virtual void OnApplicationPause(bool paused) { }
 
+    // ---- contact notifications from the physics step (both objects of a pair are told) ----
+
+    /// <summary>Another collider began to overlap a trigger collider of this object (or this object's trigger touched it).</summary>
+    protected virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>The overlap begun in <see cref="OnTriggerEnter"/> ended (not sent when a collider is disabled or destroyed).</summary>
+    protected virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>A collider of this object began to touch another one.</summary>
+    protected virtual void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>The touch begun in <see cref="OnCollisionEnter"/> ended (not sent when a collider is disabled or destroyed).</summary>
+    protected virtual void OnCollisionExit(Collision collision) { }
+
+    // ---- 2D trigger areas ----
+
+    /// <summary>Another 2D trigger area started to overlap one on this object (once per entry).</summary>
+    protected virtual void OnTriggerEnter2D(Collider2D other) { }
+
+    /// <summary>The overlap with <paramref name="other"/> ended (it left, or one of the two was disabled or destroyed).</summary>
+    protected virtual void OnTriggerExit2D(Collider2D other) { }
+
     // ---- timed sequences ----
 
     /// <summary>Starts a timed sequence; it runs at once up to its first wait.</summary>
@@ -99,4 +123,26 @@ public abstract partial class Behaviour : Component
     public void CancelInvoke(string methodName) => Engine.Timers.Cancel(this, methodName);
     public bool IsInvoking(string methodName) => Engine.Timers.IsPending(this, methodName);
     public bool IsInvoking() => Engine.Timers.IsPending(this, null);
+
+    // ---- the engine calls the protected hooks through these, so app assemblies override them as plain protected ----
+
+    internal void CallAwake() => Awake();
+    internal void CallOnEnable() => OnEnable();
+    internal void CallStart() => Start();
+    internal void CallFixedUpdate() => FixedUpdate();
+    internal void CallUpdate() => Update();
+    internal void CallLateUpdate() => LateUpdate();
+    internal void CallOnGui() => OnGui();
+    internal void CallOnDisable() => OnDisable();
+    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnApplicationQuit() => OnApplicationQuit();
+    internal void CallOnPointerDown() => OnPointerDown();
+    internal void CallOnPointerUp() => OnPointerUp();
+    internal void CallOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void CallOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void CallOnTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void CallOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void CallOnCollisionExit(Collision collision) => OnCollisionExit(collision);
+    internal void CallOnTriggerEnter2D(Collider2D other) => OnTriggerEnter2D(other);
+    internal void CallOnTriggerExit2D(Collider2D other) => OnTriggerExit2D(other);
 }

@@ -1,3 +1,6 @@
+using Pictavo.Engine.Backend;
+using Pictavo.Engine.Hosting;
+
 namespace Pictavo.Engine;
 
 /// <summary>
@@ -14,6 +17,9 @@ public sealed partial class EngineHost : IDisposable
     public EngineHost(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
+        if (Options.Backend == null && !Options.Headless)
+            throw new ArgumentException("An engine with a window needs its backend: set EngineOptions.Backend.", nameof(options));
+        Backend = Options.Backend ?? new HeadlessBackend();
         Log = new Logger { ToConsole = Options.LogToConsole };
         if (Options.DataDir != null)
         {
@@ -31,7 +37,7 @@ public sealed partial class EngineHost : IDisposable
         Screen = new Screen();
         Screen.SetSize(Options.ScreenWidth, Options.ScreenHeight);
         Time = new Time();
-        Input = new Input(Screen) { Source = Options.Headless ? SimulatedInput : null };
+        Input = new Input(Screen) { Source = Backend.Input ?? SimulatedInput };
         Random = new EngineRandom(Options.Seed);
         StoredSettings = Options.DataDir != null ? new StoredSettings(PersistentDataPath, Log) : new StoredSettings();
         Device = new DeviceInfo(this);
@@ -51,7 +57,12 @@ public sealed partial class EngineHost : IDisposable
     public static EngineHost? Current => _current;
 
     public EngineOptions Options { get; }
-    public bool Headless => Options.Headless;
+
+    /// <summary>What this engine runs on (window, drawing, input, sound card, fonts); owned by the engine.</summary>
+    public IBackend Backend { get; }
+
+    /// <summary>True when the backend has no window.</summary>
+    public bool Headless => Backend.IsHeadless;
     public Logger Log { get; }
     public Time Time { get; }
     public Input Input { get; }
@@ -125,6 +136,9 @@ public sealed partial class EngineHost : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Runs the frames on the backend: in its window, or headless at a fixed frame duration.</summary>
+    public void Run(RunOptions options) => Backend.Run(this, options);
+
     /// <summary>Quit notification to every behaviour, then modules shut down and stored settings are flushed.</summary>
     public void Quit()
     {
@@ -151,6 +165,8 @@ public sealed partial class EngineHost : IDisposable
             foreach (var root in scene.RootObjects.ToArray()) Lifecycle.DestroyObjectNow(root);
         Assets.Release();
         foreach (var asset in _assets.ToArray()) asset.DestroyNow();
+        try { Backend.Dispose(); }
+        catch (Exception e) { Log.Exception(e); }
         Log.Dispose();
         if (_current == this) _current = null;
     }

@@ -1,10 +1,20 @@
+using Pictavo.Engine.Backend;
+
 namespace Pictavo.Engine;
 
 /// <summary>How an engine is set up.</summary>
 public sealed record EngineOptions
 {
-    /// <summary>No window: drawing is skipped, every CPU-side state still works.</summary>
-    public bool Headless { get; init; } = true;
+    private readonly bool _headless = true;
+
+    /// <summary>
+    /// No window: drawing is skipped, every CPU-side state still works. With a <see cref="Backend"/> it is the backend's
+    /// answer; without one only true is possible (the engine then makes a <see cref="HeadlessBackend"/>).
+    /// </summary>
+    public bool Headless { get => Backend?.IsHeadless ?? _headless; init => _headless = value; }
+
+    /// <summary>What the engine runs on; none is a new <see cref="HeadlessBackend"/>. The engine owns it and disposes it.</summary>
+    public IBackend? Backend { get; init; }
 
     /// <summary>The persistent data folder; none keeps stored settings in memory and writes no log file.</summary>
     public string? DataDir { get; init; }

@@ -46,6 +46,12 @@ public sealed class RawInputState
     public float Wheel;
     public readonly HashSet<Key> KeysHeld = [];
 
+    /// <summary>
+    /// Keys pressed since the last poll, each press once, also those released again before the poll (a window's
+    /// event queue). A pressed key counts as held for the frame that sees the press.
+    /// </summary>
+    public readonly List<Key> KeysPressed = [];
+
     /// <summary>Text typed this frame (for text fields).</summary>
     public string TypedText = "";
 

@@ -16,6 +16,7 @@ public sealed class Input
     private readonly Screen _screen;
     private readonly RawInputState _raw = new();
     private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _now = [];
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _up = [];
     private readonly bool[] _mouseHeld = new bool[3];
@@ -90,18 +91,25 @@ public sealed class Input
         _raw.Wheel = 0;
         _raw.TypedText = "";
         _raw.DroppedFiles.Clear();
+        _raw.KeysPressed.Clear();
         if (IgnoreDevice) Quiet(_raw);
         else Source?.Poll(_raw);
         if (Injected != null && Injected != Source) MergeInjected();
 
         _down.Clear();
         _up.Clear();
-        foreach (var k in _raw.KeysHeld)
+        // A key tapped between two frames is held for this one frame: down now, up in the next.
+        _now.Clear();
+        _now.UnionWith(_raw.KeysHeld);
+        _now.UnionWith(_raw.KeysPressed);
+        foreach (var k in _now)
             if (!_held.Contains(k)) _down.Add(k);
+        // Released and pressed again between two frames: a second press.
+        _down.UnionWith(_raw.KeysPressed);
         foreach (var k in _held)
-            if (!_raw.KeysHeld.Contains(k)) _up.Add(k);
+            if (!_now.Contains(k)) _up.Add(k);
         _held.Clear();
-        _held.UnionWith(_raw.KeysHeld);
+        _held.UnionWith(_now);
 
         for (int i = 0; i < 3; i++)
         {
@@ -139,9 +147,11 @@ public sealed class Input
         _injectedRaw.Wheel = 0;
         _injectedRaw.TypedText = "";
         _injectedRaw.DroppedFiles.Clear();
+        _injectedRaw.KeysPressed.Clear();
         Injected!.Poll(_injectedRaw);
         _raw.DroppedFiles.AddRange(_injectedRaw.DroppedFiles);
         _raw.KeysHeld.UnionWith(_injectedRaw.KeysHeld);
+        _raw.KeysPressed.AddRange(_injectedRaw.KeysPressed);
         _raw.Wheel += _injectedRaw.Wheel;
         _raw.TypedText += _injectedRaw.TypedText;
         if (_injectedRaw.Accelerometer is { } a) _raw.Accelerometer = a;

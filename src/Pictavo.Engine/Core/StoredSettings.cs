@@ -148,7 +148,8 @@ public sealed class StoredSettings
                 else if (entry["string"] is JsonValue sv && sv.TryGetValue(out string? s)) _values[key] = s;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        // A hand-edited file may repeat a key, which the JSON object reports as an argument error.
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or ArgumentException)
         {
             // Keep the unreadable file for inspection rather than overwrite it silently.
             string aside = _path + ".unreadable";

@@ -51,7 +51,7 @@ public sealed class DeviceInfo
     }
 
     /// <summary>Name of the graphics interface in use.</summary>
-    public string GraphicsDeviceType => _engine.Headless ? "Null (headless)" : "OpenGL Core 3.3 (Raylib)";
+    public string GraphicsDeviceType => _engine.Backend.GraphicsDeviceName;
 
     public string AppVersion =>
         Assembly.GetEntryAssembly()?.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion

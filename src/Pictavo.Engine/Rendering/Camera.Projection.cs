@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Pictavo.Engine.Rendering;
 
 // The world is left-handed (+Z forward); GL's eye space is right-handed and looks down -Z. The view matrix
-// flips Z so that the GL-style projection below and the Raylib backend see a right-handed eye space.
+// flips Z so that the GL-style projection below and the window's renderer see a right-handed eye space.
 // Matrices are row-vector (System.Numerics) form: clip = world * WorldToCamera * Projection.
 public sealed partial class Camera
 {

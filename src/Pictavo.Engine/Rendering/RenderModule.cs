@@ -1,4 +1,4 @@
-using Pictavo.Engine.Backend.RaylibBackend;
+using Pictavo.Engine.Backend;
 
 namespace Pictavo.Engine.Rendering;
 
@@ -9,7 +9,8 @@ namespace Pictavo.Engine.Rendering;
 /// </summary>
 /// <remarks>
 /// Headless (no window) nothing is drawn; cameras, particles and captures of CPU targets still work. In a window
-/// the frame is drawn by <see cref="Present"/>, which the window calls after each engine step. Main thread only.
+/// the frame is drawn by <see cref="Present"/>, which the window calls after each engine step, through the engine
+/// backend's <see cref="IBackend.Renderer"/>. Main thread only.
 /// </remarks>
 public sealed partial class RenderModule : IEngineModule<RenderModule>, IWindowPresenter
 {
@@ -26,7 +27,7 @@ public sealed partial class RenderModule : IEngineModule<RenderModule>, IWindowP
 
     public EngineHost Engine { get; }
 
-    /// <summary>The backend drawing the frames; the window's is made on the first frame drawn in a window.</summary>
+    /// <summary>What draws the frames; the window's renderer (<see cref="IBackend.Renderer"/>) from the first frame drawn in a window.</summary>
     public IRenderBackend? Backend { get; set; }
 
     /// <summary>Blits and read-backs of this engine.</summary>
@@ -76,6 +77,7 @@ public sealed partial class RenderModule : IEngineModule<RenderModule>, IWindowP
         var all = new List<IOverlayDrawer>(_overlays);
         foreach (var m in Engine.Modules)
             if (m is IOverlayDrawer o && !all.Contains(o)) all.Add(o);
+        if (Engine.Backend.InterfaceDrawer is { } ui && !all.Contains(ui)) all.Add(ui);
         foreach (var b in Engine.Behaviours)
             if (b is IOverlayDrawer o && b.IsActiveAndEnabled && !all.Contains(o)) all.Add(o);
         return [.. all.OrderBy(o => o.OverlayOrder)];
@@ -86,15 +88,15 @@ public sealed partial class RenderModule : IEngineModule<RenderModule>, IWindowP
     /// <summary>Draws the frame in the open window (called by the window between its begin and end of drawing).</summary>
     public void Present(EngineHost engine)
     {
-        if (!RaylibWindow.IsOpen) return;
-        Backend ??= new RaylibRenderBackend(Engine.Log);
+        if (Engine.Backend.Renderer is not { } renderer) return;
+        Backend ??= renderer;
         DrawFrame(Backend);
         Capture.ServiceWindow(Backend);
     }
 
     void IEngineModule.EndOfFrame()
     {
-        if (!RaylibWindow.IsOpen) Capture.ServiceHeadless();
+        if (Engine.Backend.Renderer == null) Capture.ServiceHeadless();
     }
 
     void IEngineModule.Shutdown() => Capture.WaitForWrites(TimeSpan.FromSeconds(10));

@@ -71,7 +71,7 @@ public sealed class CameraPass
     public List<DrawCall> Calls { get; } = [];
 }
 
-/// <summary>Draws what the render module prepared: the Raylib backend in a window, a recording sink in tests.</summary>
+/// <summary>Draws what the render module prepared: the window's renderer, a recording sink in tests.</summary>
 public interface IRenderBackend
 {
     /// <summary>Start of the frame's drawing (the screen is cleared to black).</summary>

@@ -67,14 +67,11 @@ public sealed class RenderTexture : Texture
     /// <summary>
     /// Asks for what cameras drew into this target to be copied into the CPU colour buffer once, after this
     /// frame's cameras (in a window the GPU copy is otherwise never read back). Headless the CPU buffer is the only
-    /// copy and the request is simply dropped.
+    /// copy: nothing serves the request and nothing needs to.
     /// </summary>
-    public void RequestReadBack()
-    {
-        if (Backend.RaylibBackend.RaylibWindow.IsOpen) ReadBackRequested = true;
-    }
+    public void RequestReadBack() => ReadBackRequested = true;
 
-    /// <summary>A read-back was asked for and has not been served yet.</summary>
+    /// <summary>A read-back was asked for and a window has not served it yet.</summary>
     public bool ReadBackRequested { get; internal set; }
 
     /// <summary>How many GPU read-backs have filled the colour buffer.</summary>

@@ -53,7 +53,7 @@ public sealed class ScreenCapture
     public Task<bool> SaveNow(string path)
     {
         var full = ResolvePath(path);
-        if (Backend.RaylibBackend.RaylibWindow.IsOpen && _module.Backend is { } backend) return CaptureFromBackend(backend, full);
+        if (_module.Engine.Backend.Renderer != null && _module.Backend is { } backend) return CaptureFromBackend(backend, full);
         return CaptureHeadless(full);
     }
 

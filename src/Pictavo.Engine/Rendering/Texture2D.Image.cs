@@ -20,6 +20,8 @@ public sealed partial class Texture2D
         StbImageSharp.ImageResult image;
         try
         {
+            // The decoder can loop forever on a JPEG whose segments overrun the file, so their lengths are checked first.
+            if (data.Length >= 2 && data[0] == 0xFF && data[1] == 0xD8 && !JpegSegmentsFit(data)) return false;
             // A tiny file may declare a huge picture: its size is read from the header and refused before decoding.
             using (var header = new MemoryStream(data, writable: false))
             {
@@ -28,7 +30,7 @@ public sealed partial class Texture2D
             }
             image = StbImageSharp.ImageResult.FromMemory(data, ReadComponents.RedGreenBlueAlpha);
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException)
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException or IOException)
         {
             return false;
         }
@@ -41,6 +43,40 @@ public sealed partial class Texture2D
         SetPixels32(pixels);
         Apply();
         return true;
+    }
+
+    /// <summary>
+    /// True when every marker segment of a JPEG lies inside the data, a frame header comes before the scan data, and
+    /// the entropy-coded data ends at a marker.
+    /// </summary>
+    internal static bool JpegSegmentsFit(ReadOnlySpan<byte> data)
+    {
+        int pos = 2;
+        bool frame = false;
+        while (pos < data.Length)
+        {
+            if (data[pos] != 0xFF) return false;
+            while (pos < data.Length && data[pos] == 0xFF) pos++;
+            if (pos >= data.Length) return false;
+            byte marker = data[pos++];
+            if (marker == 0xD9) return frame;
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7)) continue;
+            if (pos + 2 > data.Length) return false;
+            int length = (data[pos] << 8) | data[pos + 1];
+            if (length < 2 || pos + length > data.Length) return false;
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC) frame = true;
+            pos += length;
+            if (marker != 0xDA) continue;
+            if (!frame) return false;
+            // Scan data runs to the next marker that is neither a stuffed zero nor a restart.
+            while (true)
+            {
+                if (pos + 1 >= data.Length) return false;
+                if (data[pos] == 0xFF && data[pos + 1] != 0x00 && data[pos + 1] is not (>= 0xD0 and <= 0xD7) && data[pos + 1] != 0xFF) break;
+                pos++;
+            }
+        }
+        return false;
     }
 
     /// <summary>Encodes level 0 as PNG (RGB for formats without alpha, else RGBA), top row first.</summary>

@@ -26,13 +26,8 @@ public sealed partial class EventSystem : IEngineModule<EventSystem>
 
     static EventSystem IEngineModule<EventSystem>.Create(EngineHost engine) => new(engine);
 
-    /// <summary>The immediate-mode passes come with the event system; with a window also the drawing of canvases.</summary>
-    void IEngineModule.Attached()
-    {
-        _engine.GetOrAddModule<ImmediateInterface>();
-        if (!_engine.Headless && _engine.Module<Backend.RaylibBackend.UiOverlay>() == null)
-            _engine.AddModule(new Backend.RaylibBackend.UiOverlay());
-    }
+    /// <summary>The immediate-mode passes come with the event system; a window draws both (its backend's interface drawer).</summary>
+    void IEngineModule.Attached() => _engine.GetOrAddModule<ImmediateInterface>();
 
     public TriggerAreas Triggers { get; } = new();
 

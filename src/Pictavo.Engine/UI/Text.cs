@@ -22,7 +22,7 @@ public sealed class Text : Graphic
 
     public Text() => RaycastTarget = false;
 
-    public UiFont EffectiveFont => Font ?? UiFont.Default;
+    public UiFont EffectiveFont => Font ?? Engine.Backend.Fonts.Default;
 
     /// <summary>The runs of <see cref="Value"/>: styled when rich text is on, else one plain run.</summary>
     public IReadOnlyList<TextRun> Runs => SupportRichText ? StyledText.Parse(Value) : [new TextRun(Value, false, null)];

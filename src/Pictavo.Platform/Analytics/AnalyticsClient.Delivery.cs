@@ -12,6 +12,7 @@ public sealed partial class AnalyticsClient
     private HttpClient? _http;
     private DeliveryCursor? _cursor;
     private TaskCompletionSource _delivered = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private int _batchLimit;
 
     /// <summary>Bytes of the events file acknowledged by the collector.</summary>
     public long DeliveredOffset => _cursor?.Offset ?? 0;
@@ -42,6 +43,11 @@ public sealed partial class AnalyticsClient
     {
         _cursor = new DeliveryCursor(Path.Combine(Folder, CursorFileName));
         _http = new HttpClient { Timeout = _settings.RequestTimeout };
+        _batchLimit = Math.Max(1, _settings.BatchSize);
+        _http.DefaultRequestHeaders.UserAgent.TryParseAdd("Pictavo/" + (_settings.AppVersion ?? ExecutableVersion()));
+        if (!string.IsNullOrEmpty(_settings.CollectorToken)
+            && !_http.DefaultRequestHeaders.TryAddWithoutValidation("Authorization", "Bearer " + _settings.CollectorToken))
+            _log?.Error("Analytics collector token is not a valid header value; batches are sent without it.");
         _sender = Task.Run(() => SendLoop(collector, _stop.Token));
     }
 
@@ -73,23 +79,39 @@ public sealed partial class AnalyticsClient
         {
             try
             {
-                var (body, count, end) = NextBatch();
+                var (body, lines, end) = NextBatch();
+                int count = lines.Count;
                 if (count == 0)
                 {
                     if (end > _cursor!.Offset) Acknowledge(end);
                     await _wake.WaitAsync(stop).ConfigureAwait(false);
                     continue;
                 }
-                string? problem = await Post(collector, body, stop).ConfigureAwait(false);
-                if (problem is null)
+                var answer = await Post(collector, body, stop).ConfigureAwait(false);
+                switch (answer.Outcome)
                 {
-                    Acknowledge(end);
-                    if (failing) _log?.Info($"Analytics delivery to {collector.Host} resumed.");
-                    failing = false;
-                    delay = _settings.InitialRetryDelay;
-                    continue;
+                    case Outcome.Delivered:
+                        Acknowledge(end);
+                        if (failing) _log?.Info($"Analytics delivery to {collector.Host} resumed.");
+                        failing = false;
+                        delay = _settings.InitialRetryDelay;
+                        _batchLimit = Math.Max(1, _settings.BatchSize);
+                        continue;
+                    case Outcome.TooLarge when count > 1:
+                        _batchLimit = Math.Max(1, count / 2);
+                        continue;
+                    case Outcome.Rejected or Outcome.TooLarge:
+                        // The collector will never take these lines: keep them aside, so one bad event never blocks the queue.
+                        SetAside(lines, answer.Problem);
+                        Acknowledge(end);
+                        continue;
+                    case Outcome.Busy:
+                        if (!failing) _log?.Info($"Analytics collector is busy; sending again in {answer.RetryAfter.TotalSeconds:0.#} s.");
+                        failing = true;
+                        await Task.Delay(answer.RetryAfter, stop).ConfigureAwait(false);
+                        continue;
                 }
-                if (!failing) _log?.Warning($"Analytics delivery failed ({problem}); events are kept and retried.");
+                if (!failing) _log?.Warning($"Analytics delivery failed ({answer.Problem}); events are kept and retried.");
                 failing = true;
                 await Task.Delay(delay, stop).ConfigureAwait(false);
                 delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, _settings.MaxRetryDelay.Ticks));
@@ -106,19 +128,41 @@ public sealed partial class AnalyticsClient
         }
     }
 
-    /// <summary>The next batch as a JSON array; lines that are not valid JSON objects are skipped.</summary>
-    private (string Body, int Count, long End) NextBatch()
+    /// <summary>The next batch as a JSON array and its lines; lines that are not valid JSON objects are skipped.</summary>
+    private (string Body, List<string> Lines, long End) NextBatch()
     {
-        var (lines, end) = EventLog.ReadLines(EventsPath, _cursor!.Offset, Math.Max(1, _settings.BatchSize));
+        var (lines, end) = EventLog.ReadLines(EventsPath, _cursor!.Offset, _batchLimit);
         var body = new StringBuilder("[");
-        int count = 0;
+        var sent = new List<string>(lines.Count);
         foreach (var line in lines)
         {
             if (!IsJsonObject(line)) continue;
-            if (count++ > 0) body.Append(',');
+            if (sent.Count > 0) body.Append(',');
             body.Append(line);
+            sent.Add(line);
         }
-        return (body.Append(']').ToString(), count, end);
+        return (body.Append(']').ToString(), sent, end);
+    }
+
+    /// <summary>Appends refused lines to "analytics/rejected.jsonl" before the cursor passes them, so none is lost.</summary>
+    private void SetAside(List<string> lines, string reason)
+    {
+        var path = Path.Combine(Folder, RejectedFileName);
+        using (var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+        {
+            file.Write(Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\n"))));
+            file.Flush(flushToDisk: true);
+        }
+        _log?.Warning($"Analytics collector refused a batch of {lines.Count} events ({reason}); they are kept in {FolderName}/{RejectedFileName}.");
+    }
+
+    private static string ExecutableVersion()
+    {
+        var assembly = System.Reflection.Assembly.GetEntryAssembly();
+        string? version = assembly?.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion
+            ?? assembly?.GetName().Version?.ToString();
+        return string.IsNullOrEmpty(version) ? "unknown" : version.Split('+')[0];
     }
 
     private static bool IsJsonObject(string line)
@@ -134,24 +178,50 @@ public sealed partial class AnalyticsClient
         }
     }
 
-    /// <summary>Posts one batch; null on success, else what went wrong.</summary>
-    private async Task<string?> Post(Uri collector, string body, CancellationToken stop)
+    private enum Outcome { Delivered, Failed, Rejected, TooLarge, Busy }
+
+    private readonly record struct Answer(Outcome Outcome, string Problem = "", TimeSpan RetryAfter = default);
+
+    /// <summary>Posts one batch and says what the collector made of it.</summary>
+    private async Task<Answer> Post(Uri collector, string body, CancellationToken stop)
     {
         try
         {
             using var content = new StringContent(body, Encoding.UTF8);
             content.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
             using var response = await _http!.PostAsync(collector, content, stop).ConfigureAwait(false);
-            return response.IsSuccessStatusCode ? null : $"HTTP {(int)response.StatusCode}";
+            int status = (int)response.StatusCode;
+            if (response.IsSuccessStatusCode) return new Answer(Outcome.Delivered);
+            if (status == 400) return new Answer(Outcome.Rejected, $"HTTP 400: {await Reason(response, stop).ConfigureAwait(false)}");
+            if (status == 413) return new Answer(Outcome.TooLarge, "HTTP 413: batch too large");
+            if (status == 429 && RetryAfter(response) is TimeSpan wait) return new Answer(Outcome.Busy, "HTTP 429", wait);
+            return new Answer(Outcome.Failed, $"HTTP {status}");
         }
         catch (HttpRequestException e)
         {
-            return e.Message;
+            return new Answer(Outcome.Failed, e.Message);
         }
         catch (TaskCanceledException) when (!stop.IsCancellationRequested)
         {
-            return "timed out";
+            return new Answer(Outcome.Failed, "timed out");
         }
+    }
+
+    /// <summary>The first line of the collector's answer, kept short for the log.</summary>
+    private static async Task<string> Reason(HttpResponseMessage response, CancellationToken stop)
+    {
+        string text = await response.Content.ReadAsStringAsync(stop).ConfigureAwait(false);
+        string line = text.Split('\n', 2)[0].Trim();
+        return line.Length <= 200 ? line : line[..200] + "…";
+    }
+
+    /// <summary>How long a busy collector asks to wait, at most the longest back-off; null when it does not say.</summary>
+    private TimeSpan? RetryAfter(HttpResponseMessage response)
+    {
+        var header = response.Headers.RetryAfter;
+        TimeSpan? wait = header?.Delta ?? (header?.Date is DateTimeOffset at ? at - DateTimeOffset.UtcNow : null);
+        if (wait is not TimeSpan w) return null;
+        return w < TimeSpan.Zero ? TimeSpan.Zero : w > _settings.MaxRetryDelay ? _settings.MaxRetryDelay : w;
     }
 
     private void Acknowledge(long end)
@@ -162,6 +232,8 @@ public sealed partial class AnalyticsClient
             if (_events is not null && !_disposed && end == _events.Length && end > _settings.CompactAfterBytes)
             {
                 // Cursor first: a crash in between resends delivered events rather than skipping new ones.
+                // The sequence goes on from the last number, so a fresh file gives no event an old identity.
+                EventSequence.Save(Path.Combine(Folder, SequenceFileName), _nextSeq - 1);
                 _cursor!.Save(0);
                 _events.Truncate();
                 compacted = true;

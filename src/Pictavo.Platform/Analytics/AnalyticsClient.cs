@@ -20,12 +20,15 @@ public sealed partial class AnalyticsClient : IDisposable
     public const string FolderName = "analytics";
     public const string EventsFileName = "events.jsonl";
     public const string CursorFileName = "events.cursor";
+    public const string RejectedFileName = "rejected.jsonl";
+    public const string SequenceFileName = "events.seq";
 
     private readonly object _gate = new();
     private readonly AnalyticsSettings _settings;
     private readonly Logger? _log;
     private readonly EventLog? _events;
     private readonly string _deviceHash;
+    private long _nextSeq;
     private bool _disposed;
 
     /// <param name="persistentFolder">The app's writable data folder.</param>
@@ -41,6 +44,7 @@ public sealed partial class AnalyticsClient : IDisposable
         if (!_settings.Enabled) return;
 
         _events = new EventLog(Path.Combine(Folder, EventsFileName));
+        _nextSeq = EventSequence.Next(Path.Combine(Folder, SequenceFileName), _events.Path);
         if (_settings.Collector is { } collector) StartSender(collector);
         else if (!string.IsNullOrWhiteSpace(_settings.CollectorUrl))
             _log?.Error($"Analytics collector address is not an http or https URL: \"{_settings.CollectorUrl}\"; events are kept on the device.");
@@ -81,20 +85,24 @@ public sealed partial class AnalyticsClient : IDisposable
 
     private void Append(Action<Utf8JsonWriter> body)
     {
-        var buffer = new MemoryStream();
-        using (var json = new Utf8JsonWriter(buffer))
-        {
-            json.WriteStartObject();
-            json.WriteString("time", DateTimeOffset.UtcNow.ToString("O"));
-            json.WriteString("session", SessionId);
-            json.WriteString("device", _deviceHash);
-            body(json);
-            json.WriteEndObject();
-        }
-        var line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
         lock (_gate)
         {
             if (_disposed || _events is null) return;
+            // The sequence number gives each event an identity that survives resends. It moves on even when the write
+            // fails: a line that reached the disk after all must not share its number with the next one.
+            long seq = _nextSeq++;
+            var buffer = new MemoryStream();
+            using (var json = new Utf8JsonWriter(buffer))
+            {
+                json.WriteStartObject();
+                json.WriteString("time", (_settings.Clock?.Invoke() ?? DateTimeOffset.UtcNow).ToUniversalTime().ToString("O"));
+                json.WriteString("session", SessionId);
+                json.WriteString("device", _deviceHash);
+                json.WriteNumber("seq", seq);
+                body(json);
+                json.WriteEndObject();
+            }
+            var line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
             try
             {
                 _events.Append(line);

@@ -12,6 +12,18 @@ public sealed record AnalyticsSettings(bool Enabled = true, string? CollectorUrl
     /// <summary>Stored-settings key of <see cref="CollectorUrl"/> (string).</summary>
     public const string CollectorUrlKey = "AnalyticsCollectorUrl";
 
+    /// <summary>Stored-settings key of <see cref="CollectorToken"/> (string).</summary>
+    public const string CollectorTokenKey = "AnalyticsCollectorToken";
+
+    /// <summary>The kiosk's token, sent to the collector as a bearer token; empty sends none. Never logged.</summary>
+    public string? CollectorToken { get; init; }
+
+    /// <summary>Sent to the collector as "Pictavo/VERSION"; the executable's version when not set.</summary>
+    public string? AppVersion { get; init; }
+
+    /// <summary>The time written into each event; the fleet simulator replays days with its own clock.</summary>
+    public Func<DateTimeOffset>? Clock { get; init; }
+
     /// <summary>Wait after the first failed delivery; doubled after each further failure.</summary>
     public TimeSpan InitialRetryDelay { get; init; } = TimeSpan.FromSeconds(2);
 

@@ -66,6 +66,7 @@ public sealed class LocalisationSheet
     {
         // Editors on some systems save a byte-order mark; the reader does not take one.
         if (utf8.Length >= 3 && utf8[0] == 0xEF && utf8[1] == 0xBB && utf8[2] == 0xBF) utf8 = utf8[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) throw new LocalisationSheetException(fileName, null, "the file is not UTF-8 text");
         var parser = new Parser(utf8, fileName);
         try
         {

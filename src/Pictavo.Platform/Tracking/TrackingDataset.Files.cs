@@ -97,7 +97,7 @@ public sealed partial class TrackingDataset
         foreach (var e in doc.Root.Elements(TargetElement))
         {
             string name = (string?)e.Attribute("name") ?? "";
-            CheckName(name, "target");
+            CheckName(name, "target", dataset);
             if (!seen.Add(name)) throw new DatasetException($"Dataset '{dataset}' lists target '{name}' twice.");
             float width = Number(e, "width"), height = Number(e, "height");
             CheckSize(dataset, name, width, height);

@@ -50,9 +50,10 @@ public sealed partial class TrackingDataset
         !string.IsNullOrEmpty(name) && name.Length <= 64 && name[0] != '.' && name[0] != ' ' && name[^1] != ' '
         && name.All(c => char.IsAsciiLetterOrDigit(c) || c is ' ' or '_' or '-' or '.');
 
-    private static void CheckName(string? name, string what)
+    private static void CheckName(string? name, string what, string? dataset = null)
     {
-        if (!IsValidName(name)) throw new DatasetException($"'{name}' is not a valid {what} name.");
+        if (IsValidName(name)) return;
+        throw new DatasetException(dataset == null ? $"'{name}' is not a valid {what} name." : $"Dataset '{dataset}' lists '{name}', which is not a valid {what} name.");
     }
 
     private static void CheckSize(string dataset, string target, float width, float height)

@@ -6,8 +6,8 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Pictavo.Engine.Backend.RaylibBackend;
 
 /// <summary>GPU copies of engine meshes, uploaded again whenever <see cref="Rendering.Mesh.Version"/> changed.</summary>
-/// <remarks>Main thread only, while the window is open. Raylib indices are 16-bit, so bigger meshes are uploaded unindexed.</remarks>
-internal static class GpuMeshes
+/// <remarks>One per window; main thread only, while the window is open. Raylib indices are 16-bit, so bigger meshes are uploaded unindexed.</remarks>
+internal sealed class GpuMeshes
 {
     private sealed class Entry
     {
@@ -17,11 +17,11 @@ internal static class GpuMeshes
         public bool Loaded;
     }
 
-    private static readonly ConditionalWeakTable<Rendering.Mesh, Entry> Entries = new();
+    private readonly ConditionalWeakTable<Rendering.Mesh, Entry> _entries = new();
 
-    public static RlMesh Get(Rendering.Mesh mesh)
+    public RlMesh Get(Rendering.Mesh mesh)
     {
-        var entry = Entries.GetValue(mesh, static _ => new Entry());
+        var entry = _entries.GetValue(mesh, static _ => new Entry());
         if (entry.Loaded && entry.Version == mesh.Version) return entry.Mesh;
         if (entry.Loaded && entry.LayoutVersion == mesh.LayoutVersion)
         {
@@ -37,6 +37,14 @@ internal static class GpuMeshes
         entry.Version = mesh.Version;
         entry.LayoutVersion = mesh.LayoutVersion;
         return entry.Mesh;
+    }
+
+    /// <summary>Frees every GPU mesh (at window close).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var (_, entry) in _entries)
+            if (entry.Loaded) RL.UnloadMesh(entry.Mesh);
+        _entries.Clear();
     }
 
     private static unsafe void UpdatePositionsAndNormals(ref RlMesh gpu, Rendering.Mesh source)

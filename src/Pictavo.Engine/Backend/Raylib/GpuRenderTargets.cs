@@ -9,8 +9,8 @@ namespace Pictavo.Engine.Backend.RaylibBackend;
 /// One GPU render target per <see cref="RenderTexture"/>. CPU writes (blits, clears) are uploaded before the
 /// target is drawn into or sampled; GPU drawing reaches the CPU buffer only through a requested read-back.
 /// </summary>
-/// <remarks>Main thread only, while the window is open.</remarks>
-internal static class GpuRenderTargets
+/// <remarks>One per window; main thread only, while the window is open.</remarks>
+internal sealed class GpuRenderTargets
 {
     private sealed class Entry
     {
@@ -19,12 +19,12 @@ internal static class GpuRenderTargets
         public int SyncedVersion = -1;
     }
 
-    private static readonly ConditionalWeakTable<RenderTexture, Entry> Entries = new();
+    private readonly ConditionalWeakTable<RenderTexture, Entry> _entries = new();
 
     /// <summary>The GPU target, with any newer CPU content uploaded into it.</summary>
-    public static RlRenderTexture Get(RenderTexture texture)
+    public RlRenderTexture Get(RenderTexture texture)
     {
-        var entry = Entries.GetValue(texture, static _ => new Entry());
+        var entry = _entries.GetValue(texture, static _ => new Entry());
         if (entry.Target.Id == 0 || entry.Width != texture.Width || entry.Height != texture.Height)
         {
             if (entry.Target.Id != 0) RL.UnloadRenderTexture(entry.Target);
@@ -51,9 +51,9 @@ internal static class GpuRenderTargets
     }
 
     /// <summary>Copies the GPU picture into the CPU colour buffer (both bottom row first).</summary>
-    public static void ReadBack(RenderTexture texture)
+    public void ReadBack(RenderTexture texture)
     {
-        if (!Entries.TryGetValue(texture, out var entry) || entry.Target.Id == 0) return;
+        if (!_entries.TryGetValue(texture, out var entry) || entry.Target.Id == 0) return;
         var image = RL.LoadImageFromTexture(entry.Target.Texture);
         try
         {
@@ -69,5 +69,13 @@ internal static class GpuRenderTargets
         texture.MarkWritten();
         texture.ReadBackCount++;
         entry.SyncedVersion = texture.Version;
+    }
+
+    /// <summary>Frees every GPU target (at window close).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var (_, entry) in _entries)
+            if (entry.Target.Id != 0) RL.UnloadRenderTexture(entry.Target);
+        _entries.Clear();
     }
 }

@@ -53,11 +53,19 @@ internal sealed partial class CompiledShader
     }
 }
 
-/// <summary>Compiled shaders by engine shader, compiled on first use.</summary>
-internal static class GpuShaders
+/// <summary>Compiled shaders by engine shader, compiled on first use; one per window.</summary>
+internal sealed class GpuShaders
 {
-    private static readonly ConditionalWeakTable<Rendering.Shader, CompiledShader> Compiled = new();
+    private readonly ConditionalWeakTable<Rendering.Shader, CompiledShader> _compiled = new();
 
-    public static CompiledShader Get(Rendering.Shader shader, Logger log) =>
-        Compiled.GetValue(shader, s => CompiledShader.Compile(s, log));
+    public CompiledShader Get(Rendering.Shader shader, Logger log) =>
+        _compiled.GetValue(shader, s => CompiledShader.Compile(s, log));
+
+    /// <summary>Frees every compiled program (at window close).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var (_, compiled) in _compiled)
+            if (compiled.Shader.Id != Raylib_cs.Rlgl.GetShaderIdDefault()) RL.UnloadShader(compiled.Shader);
+        _compiled.Clear();
+    }
 }

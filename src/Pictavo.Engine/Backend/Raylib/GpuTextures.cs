@@ -9,8 +9,8 @@ namespace Pictavo.Engine.Backend.RaylibBackend;
 /// GPU copies of engine textures, uploaded when a texture's version changed since the last upload.
 /// Rows are uploaded as stored (row 0 = bottom), so 3D UVs need no flip and 2D draws flip the source rectangle.
 /// </summary>
-/// <remarks>Main thread only, and only while the window is open.</remarks>
-public static class GpuTextures
+/// <remarks>One per window; main thread only, and only while the window is open.</remarks>
+internal sealed class GpuTextures
 {
     private sealed class Entry
     {
@@ -19,13 +19,13 @@ public static class GpuTextures
         public int Width, Height;
     }
 
-    private static readonly ConditionalWeakTable<Texture, Entry> Entries = new();
-    private static readonly List<Entry> Live = [];
+    private readonly ConditionalWeakTable<Texture, Entry> _entries = new();
+    private readonly List<Entry> _live = [];
 
     /// <summary>The uploaded texture for <paramref name="texture"/>; uploads first when it changed.</summary>
-    public static RlTexture Get(Texture texture)
+    public RlTexture Get(Texture texture)
     {
-        var entry = Entries.GetValue(texture, static _ => new Entry());
+        var entry = _entries.GetValue(texture, static _ => new Entry());
         if (entry.Version == texture.Version && entry.Texture.Id != 0) return entry.Texture;
         var pixels = texture.GetPixels32();
         if (pixels.Length != texture.Width * texture.Height)
@@ -33,7 +33,7 @@ public static class GpuTextures
         if (entry.Texture.Id == 0 || entry.Width != texture.Width || entry.Height != texture.Height)
         {
             if (entry.Texture.Id != 0) RL.UnloadTexture(entry.Texture);
-            else Live.Add(entry);
+            else _live.Add(entry);
             unsafe
             {
                 fixed (Color32* p = pixels)
@@ -67,20 +67,11 @@ public static class GpuTextures
     }
 
     /// <summary>Frees every GPU texture (at window close).</summary>
-    public static void ReleaseAll()
+    public void ReleaseAll()
     {
-        foreach (var e in Live)
+        foreach (var e in _live)
             if (e.Texture.Id != 0) { RL.UnloadTexture(e.Texture); e.Texture = default; e.Version = -1; }
-        Live.Clear();
+        _live.Clear();
+        _entries.Clear();
     }
-}
-
-/// <summary>Something drawn over the 3D view in screen space (interface canvases, immediate-mode passes, hints).</summary>
-public interface IOverlayDrawer
-{
-    /// <summary>Lower orders draw first (further back).</summary>
-    int OverlayOrder { get; }
-
-    /// <summary>Called inside the frame's drawing, after every camera rendered.</summary>
-    void DrawOverlay(EngineHost engine);
 }

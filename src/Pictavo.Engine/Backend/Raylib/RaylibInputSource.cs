@@ -7,12 +7,26 @@ using RL = Raylib_cs.Raylib;
 namespace Pictavo.Engine.Backend.RaylibBackend;
 
 /// <summary>Reads mouse, keys, wheel, text and touch points from the Raylib window.</summary>
-internal sealed class RaylibInputSource : IInputSource
+/// <remarks>
+/// Presses come from the window's event queue as well as from the held keys: a key pressed and released between
+/// two frames is never seen held, yet it was pressed.
+/// </remarks>
+internal sealed class RaylibInputSource(Func<bool> windowOpen) : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Map = BuildMap();
+    private static readonly Dictionary<KeyboardKey, Key> ByRaylib = Map.ToDictionary(m => m.Raylib, m => m.Key);
 
     public void Poll(RawInputState state)
     {
+        if (!windowOpen())
+        {
+            // Before the window opens (and after it closed) there is no device to read.
+            state.KeysHeld.Clear();
+            state.KeysPressed.Clear();
+            state.TouchPoints.Clear();
+            Array.Clear(state.MouseButtons);
+            return;
+        }
         state.MousePosition = RL.GetMousePosition();
         state.MouseButtons[0] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left);
         state.MouseButtons[1] = RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right);
@@ -21,6 +35,9 @@ internal sealed class RaylibInputSource : IInputSource
         state.KeysHeld.Clear();
         foreach (var (key, rl) in Map)
             if (RL.IsKeyDown(rl)) state.KeysHeld.Add(key);
+        state.KeysPressed.Clear();
+        for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
+            if (ByRaylib.TryGetValue((KeyboardKey)k, out var pressed)) state.KeysPressed.Add(pressed);
         var typed = new StringBuilder();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
         state.TypedText = typed.ToString();

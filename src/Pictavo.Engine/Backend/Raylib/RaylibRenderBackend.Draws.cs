@@ -9,12 +9,12 @@ using RL = Raylib_cs.Raylib;
 
 namespace Pictavo.Engine.Backend.RaylibBackend;
 
-public sealed partial class RaylibRenderBackend
+internal sealed partial class RaylibRenderBackend
 {
     private unsafe void DrawMesh(DrawCall call, SceneLighting lighting)
     {
         var material = call.Material!;
-        var shader = GpuShaders.Get(material.Shader, _log);
+        var shader = _gpu.Shaders.Get(material.Shader, _log);
         Rlgl.DrawRenderBatchActive();
         var rlMaterial = shader.Material;
         for (int i = 0; i < 12; i++) rlMaterial.Maps[i].Texture = default;
@@ -25,7 +25,7 @@ public sealed partial class RaylibRenderBackend
             rlMaterial.Maps[map].Texture = GpuTexture(texture);
         }
         SetUniforms(shader, material, lighting);
-        RL.DrawMesh(GpuMeshes.Get(call.Mesh!), rlMaterial, Matrix4x4.Transpose(call.LocalToWorld));
+        RL.DrawMesh(_gpu.Meshes.Get(call.Mesh!), rlMaterial, Matrix4x4.Transpose(call.LocalToWorld));
     }
 
     private static unsafe void SetUniforms(CompiledShader shader, Material material, SceneLighting lighting)
@@ -72,8 +72,7 @@ public sealed partial class RaylibRenderBackend
 
     private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
-    private static Raylib_cs.Texture2D GpuTexture(Texture texture) =>
-        texture is RenderTexture rt ? GpuRenderTargets.Get(rt).Texture : GpuTextures.Get(texture);
+    private Raylib_cs.Texture2D GpuTexture(Texture texture) => _gpu.Sampled(texture);
 
     private void DrawSprite(SpriteRenderer sprite, Material? material)
     {
@@ -82,14 +81,14 @@ public sealed partial class RaylibRenderBackend
         var uv = sprite.CornerUv();
         var tint = (Color32)(sprite.Color * (material?.Color ?? Color.White));
         var texture = GpuTexture(material?.MainTexture ?? sprite.Sprite!.Texture);
-        var shader = GpuShaders.Get(material?.Shader ?? BuiltinShaders.Sprite, _log);
+        var shader = _gpu.Shaders.Get(material?.Shader ?? BuiltinShaders.Sprite, _log);
         Quads(shader, texture, () => Quad(corners[0], corners[1], corners[2], corners[3], uv, tint));
     }
 
     private void DrawParticles(ParticleSystem system, CameraPass pass)
     {
         var texture = GpuTexture(system.Texture ?? _dot);
-        var shader = GpuShaders.Get(BuiltinShaders.Particle, _log);
+        var shader = _gpu.Shaders.Get(BuiltinShaders.Particle, _log);
         Vector2[] uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
         Quads(shader, texture, () =>
         {

@@ -14,21 +14,26 @@ namespace Pictavo.Engine.Backend.RaylibBackend;
 /// batched quads. Our matrices are row-vector and Raylib's are column-vector, so every one is transposed on the way.
 /// </summary>
 /// <remarks>Main thread only, between the window's begin and end of drawing.</remarks>
-public sealed partial class RaylibRenderBackend : IRenderBackend
+internal sealed partial class RaylibRenderBackend : IRenderBackend
 {
     private readonly Logger _log;
+    private readonly GpuResources _gpu;
     private readonly Texture2D _white = Solid("white", Color32.White);
     private readonly Texture2D _clear = Solid("clear", Color32.Clear);
     private readonly Texture2D _dot = ParticleDot.Create();
 
-    public RaylibRenderBackend(Logger log) => _log = log;
+    public RaylibRenderBackend(Logger log, GpuResources gpu)
+    {
+        _log = log;
+        _gpu = gpu;
+    }
 
     public void BeginFrame() => RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
 
     public void DrawPass(CameraPass pass)
     {
         bool toTexture = pass.Target != null;
-        if (pass.Target is { } target) RL.BeginTextureMode(GpuRenderTargets.Get(target));
+        if (pass.Target is { } target) RL.BeginTextureMode(_gpu.Targets.Get(target));
         int fbWidth = toTexture ? pass.Target!.Width : RL.GetRenderWidth();
         int fbHeight = toTexture ? pass.Target!.Height : RL.GetRenderHeight();
         var r = pass.PixelRect;
@@ -73,7 +78,7 @@ public sealed partial class RaylibRenderBackend : IRenderBackend
         {
             if (!t.ReadBackRequested) continue;
             t.ReadBackRequested = false;
-            GpuRenderTargets.ReadBack(t);
+            _gpu.Targets.ReadBack(t);
         }
     }
 

@@ -1,72 +1,111 @@
+using Pictavo.Engine.Audio;
 using Pictavo.Engine.Hosting;
+using Pictavo.Engine.Rendering;
+using Pictavo.Engine.UI;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
 namespace Pictavo.Engine.Backend.RaylibBackend;
 
-/// <summary>What the window draws each frame; the renderer module implements it.</summary>
-public interface IWindowPresenter
+/// <summary>
+/// The player's window: a resizable Raylib window that steps the engine once per displayed frame, with the GPU copies,
+/// input and interface drawing of that one engine.
+/// </summary>
+/// <remarks>Raylib has one window per process: a second window may open only after the first one closed.</remarks>
+public sealed class RaylibWindow : IBackend
 {
-    /// <summary>Draws the frame between BeginDrawing and EndDrawing.</summary>
-    void Present(EngineHost engine);
-}
+    private readonly RaylibInputSource _input;
+    private GpuResources? _gpu;
+    private RaylibRenderBackend? _renderer;
+    private UiOverlay? _interface;
+    private EngineHost? _owner;
 
-/// <summary>The player's window: a resizable Raylib window that steps the engine once per displayed frame.</summary>
-public static class RaylibWindow
-{
-    /// <summary>True while a window is open in this process (GPU calls are then allowed on the main thread).</summary>
-    public static bool IsOpen { get; private set; }
+    public RaylibWindow() => _input = new RaylibInputSource(() => IsOpen);
 
-    public static void Run(EngineHost engine, string title, int? maxFrames, FrameStats? stats, ScriptRunner? script = null, Action<EngineHost>? afterLastFrame = null)
+    /// <summary>True while <see cref="Run"/> has the window open (GPU calls are then allowed on the main thread).</summary>
+    public bool IsOpen { get; private set; }
+
+    public bool IsHeadless => false;
+
+    public string GraphicsDeviceName => "OpenGL Core 3.3 (Raylib)";
+
+    public IInputSource Input => _input;
+
+    public IRenderBackend? Renderer => IsOpen ? _renderer : null;
+
+    public IOverlayDrawer? InterfaceDrawer => IsOpen ? _interface : null;
+
+    public IFontMetrics Fonts => TrueTypeFonts.Shared;
+
+    public IAudioSink? OpenAudioDevice(AudioMixer mixer, Logger? log) => RaylibAudioSink.TryCreate(mixer, log);
+
+    public void Run(EngineHost engine, RunOptions options)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        // Options copied with "with" can hand one window to two engines; it stays with the first.
+        if (engine.Backend != this || (_owner != null && _owner != engine))
+            throw new InvalidOperationException("A window runs only the engine it belongs to.");
+        _owner = engine;
+        if (RL.IsWindowReady()) throw new InvalidOperationException("Another window is open in this process; Raylib has one at a time.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(engine.Screen.Width, engine.Screen.Height, title);
+        RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
+        _gpu = new GpuResources();
+        _renderer = new RaylibRenderBackend(engine.Log, _gpu);
+        _interface = new UiOverlay(_gpu, Fonts);
         IsOpen = true;
         try
         {
-            RL.SetExitKey(KeyboardKey.Null);
-            engine.Input.Source = new RaylibInputSource();
-            int fps = engine.Screen.TargetFrameRate;
-            RL.SetTargetFPS(fps);
-            long frame = 0;
-            bool first = true;
-            while (!RL.WindowShouldClose() && !engine.QuitRequested && (maxFrames is not { } max || frame < max))
-            {
-                if (engine.Screen.TargetFrameRate != fps) RL.SetTargetFPS(fps = engine.Screen.TargetFrameRate);
-                engine.Screen.Width = RL.GetScreenWidth();
-                engine.Screen.Height = RL.GetScreenHeight();
-                engine.Screen.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
-                // The first frame's duration would include start-up; count it as one nominal frame.
-                float dt = first ? 1f / 60f : Math.Min(RL.GetFrameTime(), 0.25f);
-                first = false;
-                bool lastFrame = maxFrames is { } mf && frame == mf - 1;
-                if (script != null)
-                {
-                    script.BeforeFrame();
-                    // The frame after the script ends is still drawn, so a screenshot shows its result.
-                    if (script.State == ScriptRunner.RunState.Failed) break;
-                    if (script.State == ScriptRunner.RunState.Done) lastFrame = true;
-                }
-                stats?.BeginFrame();
-                RL.BeginDrawing();
-                engine.Step(dt);
-                var presenter = engine.Modules.OfType<IWindowPresenter>().FirstOrDefault();
-                if (presenter != null) presenter.Present(engine);
-                else DrawPlaceholder(engine);
-                stats?.EndFrame();
-                if (lastFrame) afterLastFrame?.Invoke(engine);
-                RL.EndDrawing();
-                frame++;
-                if (lastFrame) break;
-            }
+            Loop(engine, options);
         }
         finally
         {
             // Quit while the window and its GL context still exist: modules free GPU and audio resources.
             engine.Quit();
+            _interface.ReleaseFonts();
+            _gpu.ReleaseAll();
             IsOpen = false;
             RL.CloseWindow();
+        }
+    }
+
+    private static void Loop(EngineHost engine, RunOptions options)
+    {
+        RL.SetExitKey(KeyboardKey.Null);
+        int fps = engine.Screen.TargetFrameRate;
+        RL.SetTargetFPS(fps);
+        var (maxFrames, stats, script) = (options.MaxFrames, options.Stats, options.Script);
+        long frame = 0;
+        bool first = true;
+        while (!RL.WindowShouldClose() && !engine.QuitRequested && (maxFrames is not { } max || frame < max))
+        {
+            if (engine.Screen.TargetFrameRate != fps) RL.SetTargetFPS(fps = engine.Screen.TargetFrameRate);
+            engine.Screen.Width = RL.GetScreenWidth();
+            engine.Screen.Height = RL.GetScreenHeight();
+            engine.Screen.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
+            // The first frame's duration would include start-up; count it as one nominal frame.
+            float dt = first ? 1f / 60f : Math.Min(RL.GetFrameTime(), 0.25f);
+            first = false;
+            bool lastFrame = maxFrames is { } mf && frame == mf - 1;
+            if (script != null)
+            {
+                script.BeforeFrame();
+                // The frame after the script ends is still drawn, so a screenshot shows its result.
+                if (script.State == ScriptRunner.RunState.Failed) break;
+                if (script.State == ScriptRunner.RunState.Done) lastFrame = true;
+            }
+            stats?.BeginFrame();
+            RL.BeginDrawing();
+            engine.Step(dt);
+            var presenter = engine.Modules.OfType<IWindowPresenter>().FirstOrDefault();
+            if (presenter != null) presenter.Present(engine);
+            else DrawPlaceholder(engine);
+            stats?.EndFrame();
+            if (lastFrame) options.AfterLastFrame?.Invoke(engine);
+            RL.EndDrawing();
+            frame++;
+            if (lastFrame) break;
         }
     }
 
@@ -79,5 +118,10 @@ public static class RaylibWindow
         RL.DrawText(title, (w - RL.MeasureText(title, size)) / 2, h / 2 - size, size, new Raylib_cs.Color(250, 200, 80, 255));
         string line = $"scene: {engine.ActiveScene.Name}";
         RL.DrawText(line, (w - RL.MeasureText(line, 20)) / 2, h / 2 + 10, 20, new Raylib_cs.Color(220, 220, 230, 255));
+    }
+
+    public void Dispose()
+    {
+        // The window closes when Run ends; there is nothing left open between runs.
     }
 }

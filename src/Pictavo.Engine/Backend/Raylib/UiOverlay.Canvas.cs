@@ -4,11 +4,11 @@ using RL = Raylib_cs.Raylib;
 
 namespace Pictavo.Engine.Backend.RaylibBackend;
 
-public sealed partial class UiOverlay
+internal sealed partial class UiOverlay
 {
-    private static readonly Dictionary<string, Raylib_cs.Font> Fonts = [];
+    private readonly Dictionary<string, Raylib_cs.Font> _fonts = [];
 
-    private static void DrawCanvas(EngineHost engine, Canvas canvas)
+    private void DrawCanvas(EngineHost engine, Canvas canvas)
     {
         int screenH = engine.Screen.Height;
         foreach (var o in UiTree.DrawOrder(canvas))
@@ -30,7 +30,7 @@ public sealed partial class UiOverlay
 
     private static Rect ToScreenDown(Rect r, int screenH) => new(r.X, screenH - r.YMax, r.Width, r.Height);
 
-    private static void DrawGraphic(Graphic g, int screenH)
+    private void DrawGraphic(Graphic g, int screenH)
     {
         var color = g.DrawColor;
         if (color.A <= 0.001f) return;
@@ -55,7 +55,7 @@ public sealed partial class UiOverlay
 
     private static Raylib_cs.Rectangle ToRlRect(Rect r) => new(r.X, r.Y, r.Width, r.Height);
 
-    private static void DrawText(Text text, Rect rect, Color color, int screenH)
+    private void DrawText(Text text, Rect rect, Color color, int screenH)
     {
         var layout = text.Layout();
         float scale = text.RectTransform.Canvas?.ScaleFactor ?? 1f;
@@ -69,7 +69,7 @@ public sealed partial class UiOverlay
         }
     }
 
-    internal static void DrawString(UiFont? font, string text, float x, float y, float size, bool bold, Raylib_cs.Color color)
+    private void DrawString(UiFont? font, string text, float x, float y, float size, bool bold, Raylib_cs.Color color)
     {
         var f = FontFor(font);
         // Text sits in the middle of its line box, which is 1.2 sizes tall.
@@ -81,25 +81,27 @@ public sealed partial class UiOverlay
             var s = ch.ToString();
             RL.DrawTextEx(f, s, pos + new Vector2(advance, 0), size, 0, color);
             if (bold) RL.DrawTextEx(f, s, pos + new Vector2(advance + 1, 0), size, 0, color);
-            advance += (font ?? UiFont.Default).Advance(ch, size, bold);
+            advance += (font ?? fonts.Default).Advance(ch, size, bold);
         }
     }
 
-    private static Raylib_cs.Font FontFor(UiFont? font)
+    private Raylib_cs.Font FontFor(UiFont? font)
     {
-        string? path = (font ?? UiFont.Default).Path;
+        string? path = (font ?? fonts.Default).Path;
         if (path == null) return RL.GetFontDefault();
-        if (Fonts.TryGetValue(path, out var f)) return f;
+        if (_fonts.TryGetValue(path, out var f)) return f;
         f = RL.LoadFontEx(path, UiFont.BaseSize, UiFont.Codepoints, UiFont.Codepoints.Length);
         if (f.Texture.Id == 0) f = RL.GetFontDefault();
         else RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
-        Fonts[path] = f;
+        _fonts[path] = f;
         return f;
     }
 
-    void IEngineModule.Shutdown()
+    /// <summary>Frees the font atlases while the GL context still exists.</summary>
+    public void ReleaseFonts()
     {
-        foreach (var f in Fonts.Values) RL.UnloadFont(f);
-        Fonts.Clear();
+        foreach (var f in _fonts.Values)
+            if (f.Texture.Id != RL.GetFontDefault().Texture.Id) RL.UnloadFont(f);
+        _fonts.Clear();
     }
 }

@@ -4,9 +4,9 @@ using RL = Raylib_cs.Raylib;
 
 namespace Pictavo.Engine.Backend.RaylibBackend;
 
-public sealed partial class UiOverlay
+internal sealed partial class UiOverlay
 {
-    private static void DrawImage(Image image, Rect rect, Raylib_cs.Color tint, int screenH)
+    private void DrawImage(Image image, Rect rect, Raylib_cs.Color tint, int screenH)
     {
         var sprite = image.Sprite;
         var tex = sprite?.Texture;

@@ -19,6 +19,8 @@ public sealed partial class GuiContext
     public GuiEvent Event { get; internal set; } = new();
     public GuiSkin Skin { get; set; } = GuiSkin.CreateDefault();
 
+    private UiFont SkinFont => Skin.Font ?? Engine.Backend.Fonts.Default;
+
     /// <summary>Multiplies everything drawn; set back by the code that changed it.</summary>
     public Color Color { get; set; } = Color.White;
 
@@ -64,7 +66,7 @@ public sealed partial class GuiContext
     internal void DrawText(Rect rect, string text, GuiStyle style, GuiStyleState state, bool forceBold = false)
     {
         if (!IsRepaint || text.Length == 0) return;
-        var font = Skin.EffectiveFont;
+        var font = SkinFont;
         var p = style.Padding;
         var inner = new Rect(rect.X + p.Left, rect.Y + p.Top, rect.Width - p.Left - p.Right, rect.Height - p.Top - p.Bottom);
         var runs = StyledText.Parse(text);
@@ -80,7 +82,7 @@ public sealed partial class GuiContext
     /// <summary>The size a control needs for <paramref name="text"/> in <paramref name="style"/>.</summary>
     public Vector2 CalcSize(string text, GuiStyle style, bool bold = false)
     {
-        var font = Skin.EffectiveFont;
+        var font = SkinFont;
         float w = 0;
         int lines = 1;
         foreach (var line in StyledText.Strip(text).Split('\n'))
@@ -95,7 +97,7 @@ public sealed partial class GuiContext
     {
         if (style.FixedHeight > 0) return style.FixedHeight;
         var p = style.Padding;
-        var r = TextLayout.Layout(StyledText.Parse(text), Skin.EffectiveFont, style.FontSize, width - p.Left - p.Right, 0,
+        var r = TextLayout.Layout(StyledText.Parse(text), SkinFont, style.FontSize, width - p.Left - p.Right, 0,
             TextAnchor.UpperLeft, style.WordWrap);
         return r.Height + p.Top + p.Bottom;
     }

@@ -75,8 +75,6 @@ public sealed class GuiSkin
     public GuiStyle HorizontalSlider { get; set; } = new();
     public GuiStyle HorizontalSliderThumb { get; set; } = new();
 
-    public UiFont EffectiveFont => Font ?? UiFont.Default;
-
     /// <summary>A plain dark skin with flat backgrounds.</summary>
     public static GuiSkin CreateDefault()
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pictavo.Engine;
-using Pictavo.Engine.Backend.RaylibBackend;
 using Pictavo.Engine.Rendering;
 
 namespace Pictavo.Tests.Engine.Rendering;

@@ -173,3 +173,123 @@ public sealed class AnalyticsClientTests : IDisposable
         Assert.Single(StoredLines());
     }
 }
+
+public sealed class AnalyticsCollectorProtocolTests : IDisposable
+{
+    private const string DeviceId = "device-proto";
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    private readonly string _folder = Directory.CreateTempSubdirectory("pictavo-analytics-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private static AnalyticsSettings Fast(string url, int batch = 2) => new(CollectorUrl: url, BatchSize: batch)
+    {
+        InitialRetryDelay = TimeSpan.FromMilliseconds(20),
+        MaxRetryDelay = TimeSpan.FromSeconds(5),
+        CollectorToken = "kiosk-secret-token",
+        AppVersion = "1.2.3",
+    };
+
+    private static long[] Seqs(IEnumerable<string> batches) =>
+        batches.SelectMany(b => JsonDocument.Parse(b).RootElement.EnumerateArray()).Select(e => e.GetProperty("seq").GetInt64()).ToArray();
+
+    [Fact]
+    public async Task EachLine_CarriesTheNextSequenceNumber_AcrossRestartsAndAFreshFile()
+    {
+        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        var settings = Fast(collector.Url) with { CompactAfterBytes = 1 };
+        using (var client = new AnalyticsClient(_folder, DeviceId, settings))
+        {
+            client.LogEvent("a");
+            client.SetUserProperty("language", "EN");
+            Assert.True(await client.WaitForDeliveryAsync(Patience));
+        }
+        // Delivered and compacted: the file is empty, the numbers still go on.
+        using (var client = new AnalyticsClient(_folder, DeviceId, settings))
+        {
+            client.LogEvent("b");
+            Assert.True(await client.WaitForDeliveryAsync(Patience));
+        }
+        using (var offline = new AnalyticsClient(_folder, DeviceId)) offline.LogEvent("c");
+        using (var offline = new AnalyticsClient(_folder, DeviceId)) offline.LogEvent("d");
+        Assert.Equal([1L, 2, 3], Seqs(collector.Batches));
+        var lines = File.ReadAllLines(Path.Combine(_folder, "analytics", "events.jsonl"));
+        Assert.Equal([4L, 5], lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("seq").GetInt64()));
+    }
+
+    [Fact]
+    public async Task Token_IsSentAsBearer_WithTheAppVersion_AndNeverLogged()
+    {
+        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        collector.Respond = _ => collector.Requests.Count <= 1 ? (401, "unknown or missing kiosk token", null) : (200, "", null);
+        var log = new Logger { ToConsole = false };
+        using var client = new AnalyticsClient(_folder, DeviceId, Fast(collector.Url), log);
+        client.LogEvent("a");
+        Assert.True(await client.WaitForDeliveryAsync(Patience));
+        Assert.All(collector.Requests, r => Assert.Equal("Bearer kiosk-secret-token", r.Authorization));
+        Assert.All(collector.Requests, r => Assert.Equal("Pictavo/1.2.3", r.UserAgent));
+        Assert.True(log.Contains("HTTP 401"));
+        Assert.False(log.Contains("kiosk-secret-token"));
+    }
+
+    [Fact]
+    public void Token_ComesFromItsStoredSetting()
+    {
+        var settings = new StoredSettings();
+        settings.SetString("AnalyticsCollectorToken", " tok ");
+        Assert.Equal("tok", AnalyticsModule.SettingsFrom(settings).CollectorToken);
+        Assert.Null(AnalyticsModule.SettingsFrom(new StoredSettings()).CollectorToken);
+    }
+
+    [Fact]
+    public async Task RefusedBatch_IsSetAsideInRejectedFile_AndTheQueueGoesOn()
+    {
+        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        collector.Respond = body => body.Contains("\"bad\"") ? (400, "event 1: bad: unknown parameter \"x\"\nsecond line", null) : (200, "", null);
+        var log = new Logger { ToConsole = false };
+        using var client = new AnalyticsClient(_folder, DeviceId, Fast(collector.Url), log);
+        client.LogEvent("good1");
+        Assert.True(await client.WaitForDeliveryAsync(Patience));
+        client.LogEvent("bad", AnalyticsParameter.Of("x", 1L));
+        client.LogEvent("after");
+        client.LogEvent("good2");
+        Assert.True(await client.WaitForDeliveryAsync(Patience));
+
+        Assert.Equal(["good1", "good2"], collector.EventNames());
+        var rejected = File.ReadAllLines(Path.Combine(_folder, "analytics", "rejected.jsonl"));
+        Assert.Equal(["bad", "after"], rejected.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+        Assert.True(log.Contains("refused a batch of 2 events (HTTP 400: event 1: bad: unknown parameter \"x\")"));
+        Assert.False(log.Contains("second line"));
+    }
+
+    [Fact]
+    public async Task TooLargeBatch_IsSplit_UntilTheCollectorTakesIt()
+    {
+        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        collector.Respond = body => JsonDocument.Parse(body).RootElement.GetArrayLength() > 1 ? (413, "", null) : (200, "", null);
+        using var client = new AnalyticsClient(_folder, DeviceId, Fast(collector.Url, batch: 4));
+        foreach (var n in new[] { "a", "b", "c", "d", "e" }) client.LogEvent(n);
+        Assert.True(await client.WaitForDeliveryAsync(Patience));
+        Assert.Equal(["a", "b", "c", "d", "e"], collector.EventNames());
+        Assert.False(File.Exists(Path.Combine(_folder, "analytics", "rejected.jsonl")));
+    }
+
+    [Fact]
+    public async Task BusyCollector_IsAskedAgainAfterRetryAfter_NotSooner()
+    {
+        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        var times = new System.Collections.Concurrent.ConcurrentQueue<DateTime>();
+        collector.Respond = _ =>
+        {
+            times.Enqueue(DateTime.UtcNow);
+            return times.Count == 1 ? (429, "busy", "1") : (200, "", null);
+        };
+        using var client = new AnalyticsClient(_folder, DeviceId, Fast(collector.Url));
+        client.LogEvent("a");
+        Assert.True(await client.WaitForDeliveryAsync(Patience));
+        var t = times.ToArray();
+        Assert.Equal(2, t.Length);
+        Assert.True(t[1] - t[0] >= TimeSpan.FromMilliseconds(950), $"asked again after {(t[1] - t[0]).TotalMilliseconds} ms");
+        Assert.Equal(["a"], collector.EventNames());
+    }
+}

@@ -28,6 +28,12 @@ internal sealed class LoopbackCollector : IDisposable
 
     public ConcurrentQueue<string> Batches { get; } = new();
 
+    /// <summary>When set, answers each posted body instead of <see cref="Status"/>: status, body text, Retry-After value.</summary>
+    public Func<string, (int Status, string Text, string? RetryAfter)>? Respond { get; set; }
+
+    /// <summary>Authorization and User-Agent of every request, in arrival order.</summary>
+    public ConcurrentQueue<(string? Authorization, string? UserAgent)> Requests { get; } = new();
+
     /// <summary>Event names of all accepted batches, in arrival order.</summary>
     public List<string> EventNames() =>
         Batches.SelectMany(b => JsonDocument.Parse(b).RootElement.EnumerateArray())
@@ -68,9 +74,17 @@ internal sealed class LoopbackCollector : IDisposable
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
             using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
             string body = await reader.ReadToEndAsync();
-            int status = context.Request.HttpMethod == "POST" ? Status() : 405;
+            Requests.Enqueue((context.Request.Headers["Authorization"], context.Request.Headers["User-Agent"]));
+            var (status, text, retryAfter) = context.Request.HttpMethod != "POST" ? (405, "", null)
+                : Respond is { } respond ? respond(body) : (Status(), "", null);
             if (status == 200) Batches.Enqueue(body);
             context.Response.StatusCode = status;
+            if (retryAfter is not null) context.Response.AddHeader("Retry-After", retryAfter);
+            if (text.Length > 0)
+            {
+                var bytes = Encoding.UTF8.GetBytes(text);
+                context.Response.OutputStream.Write(bytes);
+            }
             context.Response.Close();
         }
     }

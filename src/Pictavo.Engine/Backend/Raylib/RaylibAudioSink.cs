@@ -1,10 +1,11 @@
+using Pictavo.Engine.Audio;
 using Raylib_cs;
 
-namespace Pictavo.Engine.Audio;
+namespace Pictavo.Engine.Backend.RaylibBackend;
 
 /// <summary>Feeds the mix to the sound card through a Raylib audio stream, refilling whichever buffer the device has played.</summary>
 /// <remarks>Made only through <see cref="TryCreate"/>, which refuses when there is no audio device.</remarks>
-public sealed unsafe class RaylibAudioSink : IAudioSink
+internal sealed unsafe class RaylibAudioSink : IAudioSink
 {
     /// <summary>Frames per stream buffer: about 43 ms, so a frame of up to ~40 ms never starves the device.</summary>
     public const int BufferFrames = 2048;

@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Pictavo.Platform.Analytics;
+
+/// <summary>
+/// The device's event sequence number: the last one is in the events file's last line, or, once a delivered file has
+/// started afresh, in a small file written just before it was emptied.
+/// </summary>
+internal static class EventSequence
+{
+    public static long Next(string sequencePath, string eventsPath) => Math.Max(Saved(sequencePath), LastInFile(eventsPath)) + 1;
+
+    /// <summary>Records the last number used; called before the events file is emptied.</summary>
+    public static void Save(string sequencePath, long last)
+    {
+        var temp = sequencePath + ".tmp";
+        File.WriteAllText(temp, last.ToString(CultureInfo.InvariantCulture));
+        File.Move(temp, sequencePath, overwrite: true);
+    }
+
+    private static long Saved(string path)
+    {
+        try
+        {
+            return File.Exists(path) && long.TryParse(File.ReadAllText(path).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+
+    private static long LastInFile(string path)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            // The last line is short; read the tail only, so a large file costs nothing at start.
+            long from = Math.Max(0, file.Length - 64 * 1024);
+            file.Seek(from, SeekOrigin.Begin);
+            var tail = new StreamReader(file).ReadToEnd();
+            foreach (var line in tail.Split('\n', StringSplitOptions.RemoveEmptyEntries).Reverse())
+            {
+                try
+                {
+                    using var doc = JsonDocument.Parse(line);
+                    if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("seq", out var s) && s.TryGetInt64(out long v))
+                        return v;
+                }
+                catch (JsonException)
+                {
+                    // A line cut by the tail window, or not ours: look further back.
+                }
+            }
+            return 0;
+        }
+        catch (IOException)
+        {
+            return 0;
+        }
+    }
+}
