@@ -122,15 +122,16 @@ public sealed partial class MainMenuScene
         scroll.Horizontal = false;
         var manager = panel.SceneObject.AddComponent<AutomaticScrollManager>();
 
-        // The strip along the top of the list that folder headers stick to.
+        // The strip along the top of the list that folder headers stick to. Its trigger area reaches far above the
+        // screen, so a folder that scrolled past the top keeps overlapping it instead of leaving it again.
         var top = panel.CreateElement("TopScreenArea");
         top.AnchorMin = new Vector2(0, 1);
         top.AnchorMax = Vector2.One;
         top.Pivot = new Vector2(0.5f, 1);
         top.AnchoredPosition = new Vector2(0, -FolderHeaderHeight * 0.25f);
         top.SizeDelta = new Vector2(0, 4);
-        var topArea = top.SceneObject.AddComponent<BoxCollider2D>();
-        topArea.Enabled = false;
+        const float Reach = 4000;
+        var topArea = top.SceneObject.Add(new BoxCollider2D { Size = new Vector2(Reach, Reach), Offset = new Vector2(0, Reach / 2 - 2), Enabled = false });
 
         foreach (string folder in Projects.Folders) BuildFolder(content, folder, parts, manager, topArea);
         return manager;
@@ -202,13 +203,25 @@ public sealed partial class MainMenuScene
         return t;
     });
 
+    /// <summary>
+    /// The folder's trigger areas. The start area covers the folder down to a header's height above its bottom, so
+    /// the header stays pinned while any of that passes under the top strip; the end area is that last header's
+    /// height, which takes the header back as the folder leaves (tall enough that a quick scroll does not skip it).
+    /// </summary>
     private static TriggerBroadcaster Edge(RectTransform folder, string name, bool top)
     {
         var edge = folder.CreateElement(name);
-        edge.AnchorMin = new Vector2(0, top ? 1 : 0);
-        edge.AnchorMax = new Vector2(1, top ? 1 : 0);
-        edge.Pivot = new Vector2(0.5f, top ? 1 : 0);
-        edge.SizeDelta = new Vector2(0, 4);
+        if (top)
+        {
+            edge.Fill(new RectOffset(0, 0, 0, FolderHeaderHeight));
+        }
+        else
+        {
+            edge.AnchorMin = Vector2.Zero;
+            edge.AnchorMax = new Vector2(1, 0);
+            edge.Pivot = new Vector2(0.5f, 0);
+            edge.SizeDelta = new Vector2(0, FolderHeaderHeight);
+        }
         edge.SceneObject.AddComponent<BoxCollider2D>();
         return edge.SceneObject.AddComponent<TriggerBroadcaster>();
     }

@@ -68,6 +68,44 @@ public sealed class ShellSceneTests
     }
 
     [Fact]
+    public void ScrollingTheList_PinsTheFolderHeaderUnderTheTop_AndBack()
+    {
+        using var app = new AppShellFixture(settings: s => s.SetString("Language", "EN"));
+        app.StepSeconds(0.5);
+        var geodome = app.Named("Folder Geodome").GetComponent<FolderManager>()!;
+        var scroll = app.Named("ProjectsPanel").GetComponent<ScrollRect>()!;
+        Assert.False(geodome.HeaderPinned);
+        var pictavo = app.Named("Folder Pictavo").GetComponent<FolderManager>()!;
+        var header = app.Named("FolderHeader Geodome").GetComponent<RectTransform>()!;
+        var pictavoHeader = app.Named("FolderHeader Pictavo").GetComponent<RectTransform>()!;
+        // At the top the first folder's header is pinned where it stands.
+        Assert.True(pictavo.HeaderPinned);
+        // Scrolled down in small steps, as a drag does, to a quarter from the bottom: the first folder has left
+        // (its header rode out at its bottom) and the Geodome folder's header is pinned to the top of the list.
+        for (float y = 1f; y > 0.25f; y -= 0.01f)
+        {
+            scroll.VerticalNormalizedPosition = y;
+            app.Step();
+        }
+        scroll.VerticalNormalizedPosition = 0.25f;
+        app.Step(2);
+        Assert.True(geodome.HeaderPinned);
+        Assert.False(pictavo.HeaderPinned);
+        var viewportTop = app.Named("Viewport").GetComponent<RectTransform>()!.CanvasRect.YMax;
+        Assert.Equal(viewportTop, header.CanvasRect.YMax, 1);
+        Assert.Equal(app.Named("Folder Pictavo").GetComponent<RectTransform>()!.CanvasRect.YMin, pictavoHeader.CanvasRect.YMin, 1);
+        for (float y = 0.25f; y < 1f; y += 0.01f)
+        {
+            scroll.VerticalNormalizedPosition = y;
+            app.Step();
+        }
+        scroll.VerticalNormalizedPosition = 1f;
+        app.Step(3);
+        Assert.False(geodome.HeaderPinned);
+        Assert.True(pictavo.HeaderPinned);
+    }
+
+    [Fact]
     public void DesktopControls_SpeakTheCurrentLanguage()
     {
         using var app = new AppShellFixture(scene: ColoringBookScene.SceneName, settings: s => s.SetString(LocalisationService.StoredLanguageKey, "DE"));
