@@ -8,6 +8,7 @@ using Pictavo.Tests.Engine.UI;
 
 namespace Pictavo.Tests.App.Shell;
 
+[Collection(StaticAppState.Name)]
 public sealed class MenuComponentsTests
 {
     private const float Frame = 1f / 60f;
