@@ -174,9 +174,22 @@ public sealed partial class MainMenuScene
             var (more, moreLabel) = ShellUi.Button(folder, "LearnMore " + folderName, "Learn more", ShellUi.Accent, 18);
             more.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(200, 40), new Vector2(-40, -FolderHeaderHeight - 14), new Vector2(1, 1));
             more.SceneObject.AddComponent<LearnMoreButton>();
+            // The folder opens expanded: its description shows and the button offers to show less.
+            var lessLabel = ShellUi.Label(more.GetComponent<RectTransform>()!, "ShowLess " + folderName, "Show less", 18, Color.White);
+            lessLabel.RectTransform.Fill(new RectOffset(6, 6, 2, 2));
+            moreLabel.Enabled = false;
             l.learnMoreButtonText = moreLabel;
-            var expanded = false;
-            more.OnClick.AddListener(() => manager.ExpandFolder(expanded = !expanded));
+            l.showLessButtonText = lessLabel;
+            var description = l.pictavoDescriptionLong;
+            var expanded = true;
+            more.OnClick.AddListener(() =>
+            {
+                expanded = !expanded;
+                description.Enabled = expanded;
+                lessLabel.Enabled = expanded;
+                moreLabel.Enabled = !expanded;
+                manager.ExpandFolder(expanded);
+            });
             Report(more, "LearnMore " + folderName);
         }
 
