@@ -11,6 +11,8 @@ public static class SceneCatalog
         registry.Register(new MainMenuScene());
         registry.Register(new AutoResetSceneBuilder());
         registry.Register(new ColoringBookScene());
+        registry.Register(new ARMuseumScene());
+        registry.Register(new GeodomeScene());
         registry.Register(new PlaceholderScene());
         registry.Register(new GalleryScene());
         registry.Register(new ARTableScene());

@@ -16,6 +16,17 @@ public sealed partial class Texture2D
         return pixels;
     }
 
+    /// <summary>
+    /// The level-0 pixels of an RGBA32 texture in place, for painting into a big texture without copying it;
+    /// writes show after <see cref="Apply"/>. Valid until the texture is reinitialised.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The texture is not RGBA32.</exception>
+    public Span<Color32> GetPixelSpan32()
+    {
+        if (Format != TextureFormat.RGBA32) throw new InvalidOperationException($"Texture '{Name}' is {Format}; only RGBA32 pixels can be written in place.");
+        return MemoryMarshal.Cast<byte, Color32>(_data.AsSpan(0, Width * Height * 4));
+    }
+
     /// <summary>Replaces the level-0 pixels; the array must hold exactly width x height pixels.</summary>
     public void SetPixels32(Color32[] colors)
     {

@@ -126,6 +126,7 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
         Device.Update(_engine.Time.UnscaledDeltaTime, _engine.Random);
         SyncMainCamera();
         UpdateStates();
+        PoseWorldCenter();
         // The page view covers the feed; it is redrawn, with the page's new colours, once the view closes.
         if (!ControlsSuspended) RenderFeed();
         try { TrackablesUpdated?.Invoke(); }
@@ -136,6 +137,7 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
     {
         _targets.RemoveAll(t => !t.IsAlive || t.SceneObject.Scene == scene);
         TrackablesUpdated = null;
+        if (_worldCenter is { } w && (!w.SceneObject.IsAlive || w.SceneObject.Scene == scene)) { _worldCenter = null; WorldCenterTarget = null; }
         _startedCallbacks.Clear();
         _pauseCallbacks.Clear();
     }
