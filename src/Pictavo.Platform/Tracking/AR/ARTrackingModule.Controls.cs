@@ -42,7 +42,14 @@ public sealed partial class ARTrackingModule
 
     private string? _sceneHint;
 
-    private string FullHint => string.IsNullOrEmpty(_sceneHint) ? HintText : HintText + "\n" + _sceneHint;
+    private string FullHint
+    {
+        get
+        {
+            string hint = Localisation.LocalisationService.Desktop(_engine, "DEVICE_HINT", HintText);
+            return string.IsNullOrEmpty(_sceneHint) ? hint : hint + "\n" + _sceneHint;
+        }
+    }
 
     /// <summary>Keys a scene uses for itself; the device controls leave them alone (A then does not pan).</summary>
     public HashSet<Key> ReservedKeys { get; } = [];
