@@ -96,6 +96,10 @@ public sealed class ContentCache
         return made;
     }
 
+    /// <summary><see cref="Bake{T}"/> for content that is one array of plain values (samples, pixels, vertices).</summary>
+    public static T[] BakeArray<T>(string key, int version, ulong inputsHash, Func<T[]> generate) where T : unmanaged =>
+        Bake(key, version, inputsHash, generate, static (v, w) => w.WriteArray<T>(v), static r => r.ReadArray<T>());
+
     /// <summary>Removes every entry; the next use rebuilds them.</summary>
     public void Clear()
     {

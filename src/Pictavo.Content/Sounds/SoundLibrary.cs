@@ -128,8 +128,7 @@ public static class SoundLibrary
     {
         if (ContentCache.Shared == null) return recipe();
         ulong inputs = ContentCache.Hash(ContentCache.BuildOf(typeof(SoundLibrary)), name, Synth.Rate.ToString(CultureInfo.InvariantCulture));
-        return ContentCache.Bake("sounds/" + name, GeneratorVersion, inputs, recipe,
-            (samples, w) => w.WriteArray<float>(samples), r => r.ReadArray<float>());
+        return ContentCache.BakeArray("sounds/" + name, GeneratorVersion, inputs, recipe);
     }
 
     /// <summary>The clip's largest absolute sample in dBFS (negative infinity for silence).</summary>
