@@ -30,6 +30,7 @@ public sealed class ContentCache
     private readonly Logger? _log;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
+    private bool _staleWarned;
 
     /// <param name="folder">Where entries are kept; null keeps nothing and generates every time.</param>
     public ContentCache(string? folder, Logger? log = null)
@@ -142,7 +143,7 @@ public sealed class ContentCache
             if (BinaryPrimitives.ReadInt32LittleEndian(header[4..]) != FormatVersion
                 || BinaryPrimitives.ReadInt32LittleEndian(header[8..]) != version
                 || BinaryPrimitives.ReadUInt64LittleEndian(header[12..]) != inputsHash)
-                return Damaged(key, path, "made by another version or from other inputs");
+                return Stale(key, path);
             long payloadLength = BinaryPrimitives.ReadInt64LittleEndian(header[20..]);
             if (payloadLength != length - HeaderSize) return Damaged(key, path, $"payload of {length - HeaderSize} bytes, header says {payloadLength}");
             var payload = new HashingStream(file, payloadLength);
@@ -191,6 +192,21 @@ public sealed class ContentCache
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+
+    // After an update every entry is stale at once: the operator hears it once, the other entries go to the log as
+    // information.
+    private bool Stale(string key, string path)
+    {
+        bool first;
+        lock (_lock)
+        {
+            first = !_staleWarned;
+            _staleWarned = true;
+        }
+        if (first) Warn(key, $"Content cache entry '{key}' ({path}) was made by another version or from other inputs; rebuilding it and any other such entry.");
+        else _log?.Info($"Content cache entry '{key}' was made by another version or from other inputs; rebuilding it.");
+        return false;
     }
 
     private bool Damaged(string key, string path, string why)

@@ -109,6 +109,19 @@ public sealed class ContentCacheTests : IDisposable
     }
 
     [Fact]
+    public void AfterAnUpdate_ManyStaleEntries_GiveOneWarning()
+    {
+        var old = NewCache();
+        for (int i = 0; i < 5; i++) old.GetOrBake("test/n" + i, 1, 0, () => i, (v, w) => w.Write(v), r => r.ReadInt32());
+        var updated = NewCache();
+        for (int i = 0; i < 5; i++) Assert.Equal(i, updated.GetOrBake("test/n" + i, 2, 0, () => i, (v, w) => w.Write(v), r => r.ReadInt32()));
+
+        Assert.Equal(5, updated.Builds);
+        Assert.Equal(1, Warnings);
+        Assert.Equal(4, _log.Captured.Count(e => e.Level == LogLevel.Information && e.Message.Contains("another version")));
+    }
+
+    [Fact]
     public void DeletingTheFolder_OrHavingNone_OnlyCostsARebuild()
     {
         var cache = NewCache();
