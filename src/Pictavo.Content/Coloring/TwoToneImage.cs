@@ -50,8 +50,16 @@ public sealed class TwoToneImage
     public Color32[] Pixels()
     {
         var pixels = new Color32[Width * Height];
-        for (int i = 0; i < pixels.Length; i++) pixels[i] = IsWhite(i) ? Color32.White : Color32.Black;
+        CopyPixelsTo(pixels);
         return pixels;
+    }
+
+    /// <summary>Writes the pixels into the first Width x Height elements of <paramref name="pixels"/>.</summary>
+    public void CopyPixelsTo(Span<Color32> pixels)
+    {
+        int count = Width * Height;
+        if (pixels.Length < count) throw new ArgumentException($"'{Name}' needs room for {count} pixels, got {pixels.Length}.", nameof(pixels));
+        for (int i = 0; i < count; i++) pixels[i] = IsWhite(i) ? Color32.White : Color32.Black;
     }
 
     /// <summary>A new RGBA32 texture of the picture, filled row by row.</summary>
