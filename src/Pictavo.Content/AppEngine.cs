@@ -31,8 +31,6 @@ public static class AppEngine
         if (audioDevice) audio.TryUseDevice(engine.Log);
         engine.GetOrAddModule<AnalyticsModule>();
         engine.GetOrAddModule<AppScriptCommands>();
-        engine.GetOrAddModule<SurfaceScriptCommands>();
-        engine.GetOrAddModule<SettingScriptCommands>();
         engine.GetOrAddModule<ObjectScriptCommands>();
         engine.GetOrAddModule<GestureScriptCommands>();
         // dump-texture and dump-template serve every scene, not only the coloring book's.

@@ -14,10 +14,16 @@ internal sealed class AppShellFixture : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public AppShellFixture(string? scene = "MainMenu", Action<StoredSettings>? settings = null, string? dataDir = null)
+    /// <param name="withoutScene">A registered scene left out of this app, as a demo that has not landed yet.</param>
+    public AppShellFixture(string? scene = "MainMenu", Action<StoredSettings>? settings = null, string? dataDir = null, string? withoutScene = null)
     {
         DataDir = dataDir ?? Directory.CreateTempSubdirectory("pictavo-shell-").FullName;
-        Engine = AppEngine.Create(new EngineOptions { DataDir = DataDir, LogToConsole = false, Seed = 3 });
+        Engine = new EngineHost(new EngineOptions { DataDir = DataDir, LogToConsole = false, Seed = 3 });
+        var all = new SceneRegistry();
+        SceneCatalog.RegisterAll(all);
+        foreach (var builder in all.Builders)
+            if (builder.Name != withoutScene) Engine.SceneRegistry.Register(builder);
+        AppEngine.Configure(Engine);
         Engine.Device.ReachabilityOverride = NetworkReachability.NotReachable;
         settings?.Invoke(Engine.StoredSettings);
         if (scene != null) Engine.LoadScene(scene);

@@ -189,7 +189,7 @@ public sealed class ShellSceneTests
     [Fact]
     public void UnregisteredProject_KeepsItsCardAndPanel_ButItsPlayIsOffAndReadsNotAvailable()
     {
-        using var app = new AppShellFixture();
+        using var app = new AppShellFixture(withoutScene: "ARBand");
         app.Step(3);
         var play = app.Named("Play ARBand").GetComponent<Button>()!;
         Assert.False(play.Interactable);
