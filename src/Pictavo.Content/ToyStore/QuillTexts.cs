@@ -17,9 +17,9 @@ public static class QuillTexts
         ["creditsText"] = "Operator panel",
         ["iconHelp"] = "This toy is still wrapped. Find its card on the table to open the present!",
         ["bikeHelp"] = "Tap the left and right paws when the paw steps reach them. Good rhythm makes Pumko pedal faster; too many misses and he falls off!",
-        ["magblokHelp"] = "Build the tower with Pumko, then paint its blocks with the paint gun.",
+        ["magblokHelp"] = "Pumko builds a tower of blocks. Paint the blocks with the paint gun, and knock the tower over!",
         ["kitchenHelp"] = "Press the cookie button, draw your cookie on the dough with a finger, stamp toppings on it and bake it. Pumko loves cookies!",
-        ["vacuumHelp"] = "Steer the robot vacuum over the dirty floor and clean it all up.",
+        ["vacuumHelp"] = "Shoot confetti onto the rug: the robot vacuum drives Pumko to every patch and sucks it up.",
     };
 
     public static readonly IReadOnlyDictionary<string, string> General = new Dictionary<string, string>

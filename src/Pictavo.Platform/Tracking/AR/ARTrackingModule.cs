@@ -160,6 +160,8 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
         if (_worldCenter is { } w && (!w.SceneObject.IsAlive || w.SceneObject.Scene == scene)) { _worldCenter = null; WorldCenterTarget = null; }
         _startedCallbacks.Clear();
         _pauseCallbacks.Clear();
+        SceneHint = null;
+        ReservedKeys.Clear();
     }
 
     /// <summary>Renders the feed into <see cref="FeedTexture"/> when the device, a target or a picture changed.</summary>
