@@ -262,20 +262,7 @@ internal static class QuillstoneToys
         TowerContent.Build(container, manager);
     }
 
-    public static void Vacuum(Transform card, QuillManager manager, MarkerLanguage language)
-    {
-        string suffix = language.ToString();
-        var floor = Empty(card, "VacuumFloor" + suffix, Vector3.Zero);
-        Solid(floor.Transform, "VacuumFloorBoards" + suffix, ToyStoreMeshes.Cube, new Vector3(0, 0.02f, 0), new Vector3(1.8f, 0.04f, 1.6f), new Color(0.78f, 0.62f, 0.42f));
-        for (int i = 0; i < 5; i++)
-            Solid(floor.Transform, $"VacuumDirt{suffix}{i}", ToyStoreMeshes.Sphere, new Vector3(-0.6f + i * 0.3f, 0.045f, (i % 2 == 0 ? 0.4f : -0.3f)), new Vector3(0.16f, 0.02f, 0.12f), new Color(0.35f, 0.3f, 0.25f));
-        var robot = Empty(floor.Transform, "VacuumRobot" + suffix, new Vector3(0.45f, 0.04f, -0.45f));
-        Solid(robot.Transform, "VacuumRobotBody" + suffix, ToyStoreMeshes.Sphere, new Vector3(0, 0.06f, 0), new Vector3(0.5f, 0.12f, 0.5f), new Color(0.25f, 0.25f, 0.3f));
-        Solid(robot.Transform, "VacuumRobotLight" + suffix, ToyStoreMeshes.Sphere, new Vector3(0, 0.12f, 0.16f), new Vector3(0.06f), language == MarkerLanguage.DE ? new Color(1f, 0.3f, 0.2f) : new Color(0.3f, 0.5f, 1f), lit: false);
-        Pumko(robot.Transform, "VacuumPumko" + suffix, 0.3f, new Vector3(0, 0.12f, 0));
-        if (language == MarkerLanguage.DE) manager.vacuumSceneContainerDE = floor;
-        else manager.vacuumSceneContainerFR = floor;
-    }
+    public static void Vacuum(Transform card, QuillManager manager, MarkerLanguage language) => VacuumContent.Build(card, manager, language);
 
     // ---- title pages ----
 

@@ -86,7 +86,7 @@ internal static class ToyStoreGuns
 
     private static SceneObject Bullet(EngineHost engine, string key, ObjectRecyclerPool splashes, float explosionForce)
     {
-        var t = engine.CreateTemplate(key == "tower" ? "PaintBullet" : "ConfettiBullet");
+        var t = engine.CreateTemplate(key == "tower" ? "PaintBullet" : "VacuumBullet");
         t.SetActive(false);
         t.Layer = BulletLayer;
         t.AddComponent<MeshFilter>().SharedMesh = ToyStoreMeshes.Sphere(engine);
@@ -108,7 +108,7 @@ internal static class ToyStoreGuns
 
     private static SceneObject Splash(EngineHost engine, string key)
     {
-        var t = engine.CreateTemplate(key == "tower" ? "PaintSplash" : "ConfettiSplash");
+        var t = engine.CreateTemplate(key == "tower" ? "PaintSplash" : "VacuumSplash");
         t.SetActive(false);
         var ps = t.AddComponent<ParticleSystem>();
         ps.Duration = 0.6f;
