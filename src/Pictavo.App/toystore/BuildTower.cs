@@ -169,8 +169,12 @@ public sealed class BuildTower : Behaviour, IToyGame, ITowerBlocks, IInspectDeta
         StartSequence(nameof(DelayedConcerned));
     }
 
+    /// <summary>Pumko is building (his "IsConstructing" is on).</summary>
+    public bool IsConstructing { get; private set; }
+
     private void SetConstructing(bool on)
     {
+        IsConstructing = on;
         pumkoAnimator?.SetBool("IsConstructing", on);
         Record("IsConstructing=" + (on ? "true" : "false"));
     }

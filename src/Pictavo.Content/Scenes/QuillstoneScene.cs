@@ -78,6 +78,7 @@ public sealed class QuillstoneScene : ISceneBuilder
             }
         }
         ToyStoreGuns.Build(scene, camera, manager, gui);
+        ToyStoreMascots.Build(scene, camera, manager);
 
         managers.AddComponent<SceneLoadedAnalytivsEvent>().sceneName = SceneName;
 

@@ -12,6 +12,16 @@ internal static class TowerAnimations
 {
     public static AnimatorController TowerPumko(EngineHost engine) => engine.Assets.GetOrCreate("toystore/tower-pumko-animator", Make);
 
+    /// <summary>The walking bob of his body, played as fast as he walks.</summary>
+    public static AnimatorController Walk(EngineHost engine, float bodyHeight) => engine.Assets.GetOrCreate("toystore/tower-pumko-walk", () =>
+    {
+        var c = new AnimatorController("TowerPumkoWalk");
+        c.AddState("Walk", new AnimationClip("Tower Pumko walk") { Loop = true }
+            .SetCurve("", "Transform", "LocalPosition.y", Keys((0, bodyHeight), (0.25f, bodyHeight * 1.12f), (0.5f, bodyHeight), (0.75f, bodyHeight * 1.12f), (1f, bodyHeight)))
+            .SetCurve("", "Transform", "LocalEulerAngles.z", Keys((0, 0), (0.25f, 5), (0.5f, 0), (0.75f, -5), (1f, 0))));
+        return c;
+    });
+
     private static AnimationClip Pose(string name, AnimationCurve tiltX, AnimationCurve tiltZ, AnimationCurve squash, bool loop = false) =>
         new AnimationClip(name) { Loop = loop }
             .SetCurve("", "Transform", "LocalEulerAngles.x", tiltX)

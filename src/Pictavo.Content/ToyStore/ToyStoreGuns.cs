@@ -35,7 +35,7 @@ internal static class ToyStoreGuns
     /// The explosion force of a tower bullet (per one physics step): two or three hits on a low block push it out
     /// from under the tower.
     /// </summary>
-    public const float TowerExplosionForce = 900f;
+    public const float TowerExplosionForce = 850f;
 
     public static void Build(Scene scene, Camera camera, QuillManager manager, GUIManager gui)
     {
@@ -79,7 +79,7 @@ internal static class ToyStoreGuns
         gun.circleSize = 0.12f;
         gun.touchMaxDistance = 25;
         gun.shootCooldown = 0.5f;
-        gun.raycastLayers = ~((1 << BulletLayer) | (1 << QuillstoneToys.PresentLayer));
+        gun.raycastLayers = ~((1 << BulletLayer) | (1 << QuillstoneToys.PresentLayer) | (1 << ToyStoreMascots.EyesLayer));
         o.SetActive(true);
         return gun;
     }

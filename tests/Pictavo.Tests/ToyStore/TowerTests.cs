@@ -222,23 +222,31 @@ public sealed class TowerTests
         Assert.Equal(Bullet.Flight.Landed, blue.State);
     }
 
-    [Fact]
-    public void TwoOrThreeHitsOnALowBlock_ToppleTheTower()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void TwoOrThreeHitsOnALowCube_ToppleTheTower(int design)
     {
         using var f = Playing();
         f.Tracker.Device.Pitch = 20;
         var tower = Tower(f);
+        tower.StopSequence(QuillManager.BuildTowerSequence);
+        tower.blockPrefabsTower1 = tower.blockPrefabsTower2 = design == 1 ? tower.blockPrefabsTower1 : tower.blockPrefabsTower2;
+        tower.Reset();
+        tower.StartSequence(QuillManager.BuildTowerSequence);
         f.Seconds(0.9f * tower.currentBlockTemplates.Length + 1);
         var gun = TowerGun(f);
-        var low = tower.instantiatedPieces[0].SceneObject;
+        var low = tower.instantiatedPieces.First(p => p.SceneObject.GetComponent<RigidBody>()!.Mass == 1f).SceneObject;
         int hits = 0;
+        var trace = new List<string>();
         while (!tower.towerBroken && hits < 5)
         {
-            ShootAt(f, gun, low);
+            var b = ShootAt(f, gun, low);
             hits++;
             f.Seconds(1);
+            trace.Add($"{b.State} on {b.LandedOn?.Name} low at {low.Transform.LocalPosition} design {tower.CurrentDesign}");
         }
-        Assert.True(tower.towerBroken);
+        Assert.True(tower.towerBroken, string.Join("; ", trace));
         Assert.InRange(hits, 2, 3);
     }
 
