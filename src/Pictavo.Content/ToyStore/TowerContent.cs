@@ -30,7 +30,10 @@ internal static class TowerContent
 
     public enum Shape { Cube, Brick, Cylinder, Arch, Roof }
 
-    /// <summary>A design: each block's shape and centre (x in units, layer from the bottom).</summary>
+    /// <summary>
+    /// A design: each block's shape and centre (x in units, layer from the bottom). Both start with two cubes and
+    /// have the heavy brick "Block5" held under the rest, so scripts aim at the same names whichever is drawn.
+    /// </summary>
     public static readonly (Shape Shape, float X, int Layer)[] Design1 =
     [
         (Shape.Cube, -1, 0), (Shape.Cube, 1, 0),
@@ -44,13 +47,13 @@ internal static class TowerContent
 
     public static readonly (Shape Shape, float X, int Layer)[] Design2 =
     [
-        (Shape.Arch, 0, 0),
-        (Shape.Cube, -1, 1), (Shape.Cube, 1, 1),
+        (Shape.Cube, -1, 0), (Shape.Cube, 1, 0),
+        (Shape.Cylinder, -1, 1), (Shape.Cylinder, 1, 1),
         (Shape.Brick, 0, 2),
-        (Shape.Cylinder, -1, 3), (Shape.Cylinder, 1, 3),
-        (Shape.Arch, 0, 4),
-        (Shape.Cube, -1, 5), (Shape.Cube, 0, 5), (Shape.Cube, 1, 5),
-        (Shape.Brick, 0, 6),
+        (Shape.Arch, 0, 3),
+        (Shape.Cube, -1, 4), (Shape.Cube, 0, 4), (Shape.Cube, 1, 4),
+        (Shape.Brick, 0, 5),
+        (Shape.Arch, 0, 6),
         (Shape.Roof, 0, 7),
     ];
 

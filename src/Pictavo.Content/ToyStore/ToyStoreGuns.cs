@@ -41,6 +41,9 @@ internal static class ToyStoreGuns
     {
         var physics = scene.Engine.GetOrAddModule<PhysicsModule>();
         physics.IgnoreLayerCollision(BulletLayer, BulletLayer);
+        // The paint gun's script command ("fire Block2") serves both guns: it takes the one in play.
+        scene.Engine.GetOrAddModule<MuseumScriptCommands>();
+        scene.Engine.GetOrAddModule<TowerScriptCommands>();
         var tower = Gun(scene, camera, "MagblokPaintGun", "tower", TowerExplosionForce, SoundLibrary.GunShot);
         tower.colorSaturation = new RangedFloat(0.7f, 1f);
         tower.colorValue = new RangedFloat(0.75f, 1f);
