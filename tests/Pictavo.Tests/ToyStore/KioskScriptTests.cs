@@ -21,7 +21,9 @@ public sealed class KioskScriptTests : IDisposable
 
         var second = Run("toystore-b.txt", out calls);
         Assert.True(second.State == ScriptRunner.RunState.Done, second.FailureReason);
-        Assert.DoesNotContain(calls, c => c.StartsWith("unwrap", StringComparison.Ordinal));
+        Assert.DoesNotContain(calls, c => c is "unwrap Bike" or "unwrap Kitchen");
+        // The tower and the vacuum are first found on this visit: each unwraps once, then plays.
+        Assert.Equal(["unwrap Magblok", "unwrap Vacuum"], calls.Where(c => c.StartsWith("unwrap", StringComparison.Ordinal)));
     }
 
     private ScriptRunner Run(string script, out List<string> managerCalls)
