@@ -8,6 +8,7 @@ public static class Program
     {
         if (args is ["window-check", .. var rest]) return Rendering.WindowCheck.Run(rest);
         if (args is ["shell-timing", ..]) return Shell.ShellTiming.Run();
+        if (args is ["tower-drift", ..]) return ToyStore.TowerRun.Drift();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -41,7 +41,7 @@ internal static class TowerContent
         (Shape.Brick, 0, 2),
         (Shape.Cube, -1, 3), (Shape.Cube, 1, 3),
         (Shape.Brick, 0, 4),
-        (Shape.Cube, 0, 5),
+        (Shape.Cube, -1, 5), (Shape.Cube, 1, 5),
         (Shape.Roof, 0, 6),
     ];
 
