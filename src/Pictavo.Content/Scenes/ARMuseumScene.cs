@@ -2,7 +2,9 @@ using System.Numerics;
 using Pictavo.App.Audio;
 using Pictavo.App.Core;
 using Pictavo.App.Museum;
+using Pictavo.App.Shell;
 using Pictavo.Content.Museum;
+using Pictavo.Content.Shell;
 using Pictavo.Content.Sounds;
 using Pictavo.Engine;
 using Pictavo.Engine.Audio;
@@ -57,11 +59,18 @@ public sealed class ARMuseumScene : ISceneBuilder
         var handler = portrait.AddComponent<PaintingTrackableEventHandler>();
         handler.renderers = [.. parts.Overlay];
         handler.hairSwitch = parts.Hair;
-        handler.infos = BuildHints(scene);
+        var (hints, hintTitle, hintLines) = BuildHints(scene);
+        handler.infos = hints;
 
         var gun = BuildGun(scene, camera);
         BuildColourButtons(scene, gun);
         portrait.SetActive(true);
+
+        var shell = DemoShell.Build(scene, SceneName, handler, gun);
+        var localiser = shell.Bind(shell.Shell.AddComponent<ARMuseumLocaliser>());
+        localiser.titleARMuseumText = hintTitle;
+        (localiser.hairStyleText, localiser.noseText, localiser.eyeText, localiser.mouthText, localiser.colorText) =
+            (hintLines[0], hintLines[1], hintLines[2], hintLines[3], hintLines[4]);
 
         var tracker = engine.GetOrAddModule<ARTrackingModule>();
         tracker.Aim(target);
@@ -69,7 +78,7 @@ public sealed class ARMuseumScene : ISceneBuilder
         tracker.Device.Update(0, null);
     }
 
-    /// <summary>Camera, light, audio manager and the tracker, as every AR demo has them.</summary>
+    /// <summary>Camera, light, audio manager and the tracker; the shell comes after the painting.</summary>
     private static Camera BuildStage(Scene scene)
     {
         var cameraObject = scene.CreateObject("Main Camera");
@@ -195,11 +204,12 @@ public sealed class ARMuseumScene : ISceneBuilder
         text.RaycastTarget = false;
     }
 
-    /// <summary>The hints shown while the painting is seen; hidden until then.</summary>
-    private static Canvas BuildHints(Scene scene)
+    /// <summary>The hints shown while the painting is seen, hidden until then: hair, nose, eye, mouth, colour.</summary>
+    private static (Canvas Canvas, Text Title, Text[] Lines) BuildHints(Scene scene)
     {
+        const int lineCount = 5;
         var canvas = scene.Engine.CreateCanvas("MuseumHints", sortingOrder: 8);
-        var panel = canvas.CreateElement("MuseumHintPanel", 460, 40 + 26 * MuseumTexts.HintKeys.Length);
+        var panel = canvas.CreateElement("MuseumHintPanel", 460, 40 + 26 * lineCount);
         panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(0, 0);
         panel.AnchoredPosition = new Vector2(16, 60);
         var back = panel.SceneObject.AddComponent<Image>();
@@ -208,25 +218,27 @@ public sealed class ARMuseumScene : ISceneBuilder
         var title = panel.CreateElement("MuseumHintTitle", 440, 30);
         title.AnchorMin = title.AnchorMax = title.Pivot = new Vector2(0.5f, 1);
         title.AnchoredPosition = new Vector2(0, -6);
-        Label(title, MuseumTexts.Text("AR_MUSEUM"), 22);
-        for (int i = 0; i < MuseumTexts.HintKeys.Length; i++)
+        var titleText = Label(title, 22);
+        var lines = new Text[lineCount];
+        for (int i = 0; i < lineCount; i++)
         {
             var line = panel.CreateElement("MuseumHint" + i, 440, 24);
             line.AnchorMin = line.AnchorMax = line.Pivot = new Vector2(0.5f, 1);
             line.AnchoredPosition = new Vector2(0, -38 - 26 * i);
-            Label(line, MuseumTexts.Text(MuseumTexts.HintKeys[i]), 17);
+            lines[i] = Label(line, 17);
         }
         canvas.Enabled = false;
-        return canvas;
+        return (canvas, titleText, lines);
     }
 
-    private static void Label(RectTransform rect, string value, int size)
+    /// <summary>A label the localiser fills.</summary>
+    private static Text Label(RectTransform rect, int size)
     {
         var text = rect.SceneObject.AddComponent<Text>();
-        text.Value = value;
         text.FontSize = size;
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
+        return text;
     }
 }
