@@ -102,6 +102,22 @@ public sealed class DemoShellTests
         Assert.Equal(scene, app.Engine.ActiveScene.Name);
     }
 
+    [Fact]
+    public void ALaidCard_OrAPressedControl_IsTheVisitorsActivity_SoTheSongIsNotResetUnderThem()
+    {
+        using var app = new AppShellFixture(scene: ARBandScene.SceneName);
+        var runner = app.RunScript($"""
+            wait 20
+            card Drums off
+            wait 20
+            press "{ARBandScene.GotItName}"
+            wait 20
+            expect-scene {ARBandScene.SceneName}
+            """, 5000);
+        Assert.True(runner.State == ScriptRunner.RunState.Done, runner.FailureReason);
+        Assert.Equal([ARBandScene.SceneName], ScenesLoaded(app));
+    }
+
     /// <summary>The band's and the museum's localiser fields and the sheet texts they show (in French: not the fallback).</summary>
     public static TheoryData<string, string, string, string> LocalisedFields => new()
     {
