@@ -24,6 +24,7 @@ public sealed class ARMuseumScene : ISceneBuilder
     public const string SceneName = "ARMuseum";
     public const string AnalyticsProject = "ARMuseum";
     public const int BulletLayer = 8;
+    public const string TutorialName = "Tutorial", GotItName = "Got it";
 
     /// <summary>The colour buttons: name and paint colour.</summary>
     public static readonly (string Name, Color32 Color)[] PaintColours =
@@ -68,6 +69,7 @@ public sealed class ARMuseumScene : ISceneBuilder
 
         var shell = DemoShell.Build(scene, SceneName, handler, gun);
         var localiser = shell.Bind(shell.Shell.AddComponent<ARMuseumLocaliser>());
+        (localiser.tutorialARMuseumText, localiser.gotitARMuseumText) = BuildTutorial(scene);
         localiser.titleARMuseumText = hintTitle;
         (localiser.hairStyleText, localiser.noseText, localiser.eyeText, localiser.mouthText, localiser.colorText) =
             (hintLines[0], hintLines[1], hintLines[2], hintLines[3], hintLines[4]);
@@ -202,6 +204,22 @@ public sealed class ARMuseumScene : ISceneBuilder
         text.FontSize = 15;
         text.Color = new Color(1, 1, 1, 0.85f);
         text.RaycastTarget = false;
+    }
+
+    /// <summary>The first hint, until the visitor has read it: point at the painting.</summary>
+    private static (Text Text, Text GotIt) BuildTutorial(Scene scene)
+    {
+        var canvas = scene.Engine.CreateCanvas("MuseumTutorial", sortingOrder: 12);
+        var panel = canvas.CreateElement(TutorialName).Place(Anchor.TopCenter, new Vector2(620, 130), new Vector2(0, -44));
+        panel.SceneObject.Add(new Image { Color = new Color(0.05f, 0.05f, 0.08f, 0.82f) });
+        var body = panel.CreateElement("TutorialBody").Place(Anchor.TopCenter, new Vector2(580, 56), new Vector2(0, -8));
+        var text = body.CreateLabel("TutorialText", "", 22, Color.White);
+        text.Wrap = true;
+        var gotIt = panel.CreateElement(GotItName).Place(Anchor.BottomCenter, new Vector2(180, 50), new Vector2(0, 12));
+        var image = gotIt.SceneObject.Add(new Image { Color = new Color(0.98f, 0.62f, 0.16f, 0.95f) });
+        var button = gotIt.SceneObject.Add(new Button { TargetGraphic = image });
+        button.OnClick.AddListener(() => panel.SceneObject.SetActive(false));
+        return (text, gotIt.CreateLabel("GotItLabel", "", 24, Color.White));
     }
 
     /// <summary>The hints shown while the painting is seen, hidden until then: hair, nose, eye, mouth, colour.</summary>

@@ -129,6 +129,8 @@ public sealed class DemoShellTests
         { ARBandScene.SceneName, nameof(ARBandLocaliser.exitYesText), "General", "YES" },
         { ARBandScene.SceneName, nameof(ARBandLocaliser.exitCancelText), "General", "CANCEL" },
         { ARMuseumScene.SceneName, nameof(ARMuseumLocaliser.titleARMuseumText), "AR Museum", "AR_MUSEUM" },
+        { ARMuseumScene.SceneName, nameof(ARMuseumLocaliser.tutorialARMuseumText), "AR Museum", "POINT_PAINTING" },
+        { ARMuseumScene.SceneName, nameof(ARMuseumLocaliser.gotitARMuseumText), "General", "GOT_IT" },
         { ARMuseumScene.SceneName, nameof(ARMuseumLocaliser.hairStyleText), "AR Museum", "SWIPE_HAIR" },
         { ARMuseumScene.SceneName, nameof(ARMuseumLocaliser.noseText), "AR Museum", "DRAG_NOSE" },
         { ARMuseumScene.SceneName, nameof(ARMuseumLocaliser.eyeText), "AR Museum", "PINCH_EYE" },
