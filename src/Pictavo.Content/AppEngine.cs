@@ -32,6 +32,7 @@ public static class AppEngine
         engine.GetOrAddModule<AnalyticsModule>();
         engine.GetOrAddModule<AppScriptCommands>();
         engine.GetOrAddModule<ObjectScriptCommands>();
+        engine.GetOrAddModule<Pictavo.App.Core.SettingCommandStandIn>();
         if (engine.SceneRegistry.Count == 0) SceneCatalog.RegisterAll(engine.SceneRegistry);
     }
 }

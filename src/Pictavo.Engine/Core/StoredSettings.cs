@@ -109,6 +109,12 @@ public sealed class StoredSettings
             string text;
             lock (_gate)
             {
+                // This flush takes every change so far; a delayed one still waiting would find nothing new.
+                if (_flushScheduled)
+                {
+                    _flushScheduled = false;
+                    _autoFlush?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                }
                 if (!_dirty && File.Exists(_path)) return true;
                 text = Serialize();
                 _dirty = false;
