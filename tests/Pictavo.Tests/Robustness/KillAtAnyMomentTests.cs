@@ -33,13 +33,17 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
         var stored = SeedStoredState(collector.Url);
         var random = new Random(17);
         var seen = new Dictionary<long, string>();   // every whole event line found in the file, by its number
-        int brokenSettings = 0, lostStored = 0, regressed = 0, tornTails = 0, tornLogged = 0, flushesSeen = 0, conflicts = 0;
+        int brokenSettings = 0, lostStored = 0, regressed = 0, tornTails = 0, tornLogged = 0, flushesSeen = 0, conflicts = 0, compacted = 0;
         int lastRound = 0;
         bool expectTornLog = false;
         var clock = Stopwatch.StartNew();
 
         for (int trial = 0; trial < Trials; trial++)
         {
+            // Every other run begins with a backlog from a time without a collector, so the file is compacted while it is
+            // delivered and killed.
+            if (trial % 2 == 0) StoreBacklog(trial);
+            long lengthAtStart = File.Exists(EventsPath) ? new FileInfo(EventsPath).Length : 0;
             using var player = Start(WriteScript(trial * Rounds));
             var printed = player.StandardOutput.ReadToEndAsync();
             var errors = player.StandardError.ReadToEndAsync();
@@ -69,6 +73,7 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
             var bytes = File.Exists(EventsPath) ? File.ReadAllBytes(EventsPath) : [];
             expectTornLog = bytes.Length > 0 && bytes[^1] != (byte)'\n';
             if (expectTornLog) tornTails++;
+            if (bytes.Length < lengthAtStart) compacted++;
             foreach (var line in Encoding.UTF8.GetString(bytes).Split('\n').SkipLast(1))
             {
                 long seq = JsonDocument.Parse(line).RootElement.GetProperty("seq").GetInt64();
@@ -95,7 +100,7 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{Trials} kills in {clock.Elapsed.TotalSeconds:0.0} s: {brokenSettings} broken settings files, {lostAcknowledged} lost " +
                          $"acknowledged events, {neverDelivered} stored events never delivered, {gaps} gaps in the numbers, " +
                          $"{lostStored} stored values lost, {regressed} settings gone back; {flushesSeen} newer settings states seen, " +
-                         $"{tornTails} torn last lines ({tornLogged} logged at the next start), {numbers.Count} events delivered, " +
+                         $"{compacted} runs compacted the events file, {tornTails} torn last lines ({tornLogged} logged at the next start), {numbers.Count} events delivered, " +
                          $"{delivered.Count - numbers.Count} resent.");
         Assert.Equal(0, brokenSettings);
         Assert.Equal(0, lostAcknowledged);
@@ -105,6 +110,14 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, regressed);
         Assert.True(numbers.Count > 0 && flushesSeen > 0, "The runs stored nothing: the kill test tested nothing.");
         Assert.Equal(tornTails - (expectTornLog ? 1 : 0), tornLogged);
+    }
+
+    private void StoreBacklog(int trial)
+    {
+        using var offline = new AnalyticsClient(Data, "backlog", new AnalyticsSettings());
+        var padding = AnalyticsParameter.Of("padding", new string('b', 200));
+        // Just over the compaction threshold.
+        for (int i = 0; i < 3600; i++) offline.LogEvent("Backlog", AnalyticsParameter.Of("trial", trial), padding);
     }
 
     /// <summary>What the kiosk holds before the first run: a collector, a language, scores and many collectibles.</summary>
