@@ -32,7 +32,12 @@ public static class AppEngine
         engine.GetOrAddModule<AnalyticsModule>();
         engine.GetOrAddModule<AppScriptCommands>();
         engine.GetOrAddModule<ObjectScriptCommands>();
-        engine.GetOrAddModule<Pictavo.App.Core.SettingCommandStandIn>();
+        engine.GetOrAddModule<GestureScriptCommands>();
+        // dump-texture and dump-template serve every scene, not only the coloring book's.
+        engine.GetOrAddModule<Pictavo.App.Coloring.ColoringScriptCommands>();
+        engine.GetOrAddModule<ShellScriptCommands>();
+        // Working the screen of a device that lies still is not idleness.
+        engine.Input.ActivityJolt = 0.2f;
         if (engine.SceneRegistry.Count == 0) SceneCatalog.RegisterAll(engine.SceneRegistry);
     }
 }

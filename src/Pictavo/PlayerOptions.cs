@@ -16,6 +16,7 @@ public sealed record PlayerOptions
     public string? Screenshot { get; init; }
     public string? AudioOut { get; init; }
     public string? ExportSounds { get; init; }
+    public string? ExportDatasets { get; init; }
 
     public const string Usage = """
         Usage: Pictavo [options]
@@ -29,6 +30,7 @@ public sealed record PlayerOptions
           --screenshot FILE   save a PNG of the window after the last frame
           --audio-out FILE    write the whole run's sound mix to a WAV file
           --export-sounds DIR write every library sound as a WAV file and list them, then quit
+          --export-datasets DIR write the generated tracking datasets (NAME.xml, NAME.dat) into DIR, then quit
           --help              show this text
         """;
 
@@ -58,7 +60,7 @@ public sealed record PlayerOptions
                     }
                     o = o with { Frames = frames };
                     break;
-                case "--scene" or "--data-dir" or "--log" or "--script" or "--screenshot" or "--audio-out" or "--export-sounds":
+                case "--scene" or "--data-dir" or "--log" or "--script" or "--screenshot" or "--audio-out" or "--export-sounds" or "--export-datasets":
                     if (Value() is not { } v)
                     {
                         error = $"Option {a} needs a value.";
@@ -72,6 +74,7 @@ public sealed record PlayerOptions
                         "--screenshot" => o with { Screenshot = v },
                         "--audio-out" => o with { AudioOut = v },
                         "--export-sounds" => o with { ExportSounds = v },
+                        "--export-datasets" => o with { ExportDatasets = v },
                         _ => o with { LogFile = v },
                     };
                     break;

@@ -33,6 +33,13 @@ public static class Program
             SoundLibrary.Export(options.ExportSounds, Console.Out);
             return ExitOk;
         }
+        if (options.ExportDatasets != null)
+        {
+            var dataset = Pictavo.Content.Guide.GuideDataset.Generate();
+            dataset.Save(options.ExportDatasets);
+            Console.WriteLine($"{dataset.Name}: {dataset.Targets.Count} targets ({string.Join(", ", dataset.Targets.Select(t => t.Name))}) written to {Path.GetFullPath(options.ExportDatasets)}");
+            return ExitOk;
+        }
         if (StartupChecks.DataFolderProblem(options.DataDir ?? DefaultDataDir()) is { } dataProblem)
         {
             Console.Error.WriteLine(dataProblem);

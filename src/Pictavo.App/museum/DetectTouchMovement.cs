@@ -15,6 +15,9 @@ public static class DetectTouchMovement
     private const float panRatio = 1f;
     private const float minPanDistance = 0f;
 
+    // Closer than this (pixels, squared) two fingers give no direction.
+    private const float CoincidentSquared = 0.25f;
+
     /// <summary>Angle of the line between the fingers, degrees, 0 to 360.</summary>
     public static float turnAngle;
 
@@ -48,7 +51,9 @@ public static class DetectTouchMovement
         else pinchDistance = pinchDistanceDelta = 0;
 
         turnAngle = Angle(a.Position, b.Position);
-        turnAngleDelta = DeltaAngle(Angle(aBefore, bBefore), turnAngle);
+        // Fingers that coincided a frame ago (the desktop's mirrored finger starts on the press point) had no line
+        // between them, so there is no turn to measure yet.
+        turnAngleDelta = Vector2.DistanceSquared(aBefore, bBefore) < CoincidentSquared ? 0 : DeltaAngle(Angle(aBefore, bBefore), turnAngle);
         if (MathF.Abs(turnAngleDelta) > minTurnAngle) turnAngleDelta *= pinchTurnRatio;
         else turnAngle = turnAngleDelta = 0;
     }

@@ -16,11 +16,16 @@ public sealed class PlayAnimationBool : Behaviour
         if (animator != null && animator.GetBool(animBoolName))
         {
             animator.SetBool(animBoolName, false);
-            if (group != null) group.Interactable = false;
+            if (group != null)
+            {
+                group.Interactable = false;
+                // Still on screen while it fades out, but no longer in the way of touches (a door behind it, say).
+                group.BlocksRaycasts = false;
+            }
             return;
         }
         SceneObject.SetActive(true);
-        if (group != null) group.Interactable = true;
+        if (group != null) group.Interactable = group.BlocksRaycasts = true;
         animator?.SetBool(animBoolName, true);
     }
 

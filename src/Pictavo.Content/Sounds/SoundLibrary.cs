@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pictavo.Content.Band;
 using Pictavo.Engine.Audio;
 
 namespace Pictavo.Content.Sounds;
@@ -30,6 +31,14 @@ public static class SoundLibrary
     public const string GunShot = "gun-shot";
     public const string DragWhoosh = "drag-whoosh";
     public const string ColoringSparkle = "coloring-sparkle";
+    public const string BandDrums = "band-drums";
+    public const string BandBass = "band-bass";
+    public const string BandKeys = "band-keys";
+    public const string BandVoice = "band-voice";
+    public const string BandVoiceHarmony = "band-voice-harmony";
+    public const string BandShaker = "band-shaker";
+    public const string BandMix = "band-mix";
+    public const string CookieMunch = "cookie-munch";
 
     private static readonly (string Name, bool Loops, Func<float[]> Recipe)[] Recipes =
     [
@@ -54,7 +63,20 @@ public static class SoundLibrary
         (GunShot, false, MuseumSounds.GunShot),
         (DragWhoosh, false, MuseumSounds.DragWhoosh),
         (ColoringSparkle, false, InterfaceSounds.ColoringSparkle),
+        (BandDrums, true, BandStems.Drums),
+        (BandBass, true, BandStems.Bass),
+        (BandKeys, true, BandStems.Keys),
+        (BandVoice, true, () => BandStems.Voice(harmony: false)),
+        (BandVoiceHarmony, true, () => BandStems.Voice(harmony: true)),
+        (BandShaker, true, BandStems.Shaker),
+        (BandMix, true, () => BandStems.Mix(Raw(BandDrums), Raw(BandBass), Raw(BandKeys), Raw(BandVoice), Raw(BandShaker))),
+        (CookieMunch, false, ToySounds.CookieMunch),
     ];
+
+    /// <summary>The band's song stems and their full mix, 40 s each.</summary>
+    public static IReadOnlyList<string> SongNames { get; } = [BandDrums, BandBass, BandKeys, BandVoice, BandVoiceHarmony, BandShaker, BandMix];
+
+    private static float[] Raw(string name) => Get(name).Data.ToArray();
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(
         r => r.Name,
@@ -81,7 +103,8 @@ public static class SoundLibrary
 
     /// <summary>
     /// Write every clip to <paramref name="dir"/> as <c>name.wav</c> (16-bit) and print one line per clip:
-    /// name, duration in seconds, peak in dBFS.
+    /// name, duration in seconds, peak in dBFS. Beside the band's stems go the song's lyrics files and each stem's
+    /// note onsets (<c>NAME.onsets.txt</c>, seconds, one a line).
     /// </summary>
     public static void Export(string dir, TextWriter output)
     {
@@ -94,6 +117,7 @@ public static class SoundLibrary
             clip.SaveWav(Path.Combine(dir, name + ".wav"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-20} {clip.Length,7:0.000} s {PeakDbfs(clip),7:0.00} dBFS"));
         }
+        BandExport.Write(dir);
     }
 
     /// <summary>The clip's largest absolute sample in dBFS (negative infinity for silence).</summary>

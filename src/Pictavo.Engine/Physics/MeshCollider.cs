@@ -24,6 +24,9 @@ public sealed class MeshCollider : Collider
     [NotCopied] private int[] _triangles = [];
     [NotCopied] private Vector2[] _uv = [];
     [NotCopied] private Vector3 _min, _max;
+    [NotCopied] private Mesh? _shapesMesh;
+    [NotCopied] private int _shapesVersion = -1;
+    [NotCopied] private double _shapesBuilt = double.NegativeInfinity;
 
     public Mesh? Mesh
     {
@@ -62,17 +65,36 @@ public sealed class MeshCollider : Collider
                 _min = Vector3.Min(_min, v);
                 _max = Vector3.Max(_max, v);
             }
-            ShapeDirty = true;
         }
         return _triangles.Length > 0;
     }
 
-    /// <summary>True when the mesh changed since the shapes were built.</summary>
-    internal bool MeshChanged => mesh != null && (!ReferenceEquals(mesh, _cachedMesh) || mesh.Version != _cachedVersion);
+    /// <summary>Shortest time between two rebuilds of the physics shapes of a mesh that keeps changing.</summary>
+    public const float ReshapeInterval = 0.2f;
+
+    /// <summary>
+    /// True when the physics shapes should be built again: the mesh is another one, or it changed and the shapes
+    /// are older than <see cref="ReshapeInterval"/>. A mesh deformed every frame would otherwise rebuild them every
+    /// step; rays test the current triangles at once all the same.
+    /// </summary>
+    internal bool MeshChanged
+    {
+        get
+        {
+            if (mesh == null) return false;
+            if (!ReferenceEquals(mesh, _shapesMesh)) return true;
+            if (mesh.Version == _shapesVersion) return false;
+            return !IsAlive || Time.TimeAsDouble - _shapesBuilt >= ReshapeInterval;
+        }
+    }
 
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation, bool dynamic)
     {
-        if (!Refresh()) return;
+        bool any = Refresh();
+        _shapesMesh = mesh;
+        _shapesVersion = mesh?.Version ?? -1;
+        _shapesBuilt = IsAlive ? Time.TimeAsDouble : 0;
+        if (!any) return;
         var placed = new JVector[_vertices.Length];
         for (int i = 0; i < placed.Length; i++)
             placed[i] = (Vector3.Transform((_vertices[i] + Center) * scale, relativeRotation) + relativePosition).ToJ();

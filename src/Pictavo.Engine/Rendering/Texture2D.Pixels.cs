@@ -16,6 +16,17 @@ public sealed partial class Texture2D
         return pixels;
     }
 
+    /// <summary>
+    /// The level-0 pixels of an RGBA32 texture in place, for painting into a big texture without copying it;
+    /// writes show after <see cref="Apply"/>. Valid until the texture is reinitialised.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The texture is not RGBA32.</exception>
+    public Span<Color32> GetPixelSpan32()
+    {
+        if (Format != TextureFormat.RGBA32) throw new InvalidOperationException($"Texture '{Name}' is {Format}; only RGBA32 pixels can be written in place.");
+        return MemoryMarshal.Cast<byte, Color32>(_data.AsSpan(0, Width * Height * 4));
+    }
+
     /// <summary>Replaces the level-0 pixels; the array must hold exactly width x height pixels.</summary>
     public void SetPixels32(Color32[] colors)
     {
@@ -34,6 +45,15 @@ public sealed partial class Texture2D
         {
             int rowSize = Format.RowSize(Width);
             PixelConverter.FromRgba32(colors, Format, Width, blockHeight, _data.AsSpan(y * rowSize, blockHeight * rowSize));
+            return;
+        }
+        if (Format != TextureFormat.YUY2)
+        {
+            // Row by row into the stored bytes: a small block costs its own size, not the whole texture's.
+            int rowSize = Format.RowSize(Width), bpp = Format.BytesPerPixel();
+            for (int row = 0; row < blockHeight; row++)
+                PixelConverter.FromRgba32(colors.AsSpan(row * blockWidth, blockWidth), Format, blockWidth, 1,
+                    _data.AsSpan((y + row) * rowSize + x * bpp, blockWidth * bpp));
             return;
         }
         var all = GetPixels32();

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Pictavo.Platform.Deformation;
@@ -66,17 +67,17 @@ public sealed class BendDeformer : MeshDeformer
         int b = Towards == Axis ? (a + 1) % 3 : (int)Towards;
         float curvature = Value * (MathF.PI / 180f) / length;
         float radius = 1 / curvature;
-        var anchor = Anchor;
-        for (int i = 0; i < vertices.Length; i++)
+        float anchorA = Anchor[a], anchorB = Anchor[b];
+        // Components by index through a flat view: Vector3's indexer costs more than the bend itself.
+        var flat = MemoryMarshal.Cast<Vector3, float>(vertices);
+        for (int k = 0; k < flat.Length; k += 3)
         {
-            var p = vertices[i];
-            float h = p[a] - anchor[a];
-            float d = p[b] - anchor[b];
-            var (sin, cos) = MathF.SinCos(h * curvature);
+            float h = flat[k + a] - anchorA;
+            float d = flat[k + b] - anchorB;
+            var (sin, cos) = FastTrig.SinCos(h * curvature);
             float r = radius - d;
-            p[a] = anchor[a] + r * sin;
-            p[b] = anchor[b] + radius - r * cos;
-            vertices[i] = p;
+            flat[k + a] = anchorA + r * sin;
+            flat[k + b] = anchorB + radius - r * cos;
         }
     }
 }
@@ -102,14 +103,13 @@ public sealed class TaperDeformer : MeshDeformer
         int a = (int)Axis;
         float perUnit = Value / length;
         var anchor = Anchor;
-        for (int i = 0; i < vertices.Length; i++)
+        float anchorA = anchor[a];
+        var flat = MemoryMarshal.Cast<Vector3, float>(vertices);
+        for (int k = 0; k < flat.Length; k += 3)
         {
-            var r = vertices[i] - anchor;
-            float h = r[a];
-            float s = MathF.Max(0, 1 + perUnit * h);
-            var scaled = r * s;
-            scaled[a] = h;
-            vertices[i] = anchor + scaled;
+            float s = MathF.Max(0, 1 + perUnit * (flat[k + a] - anchorA));
+            for (int c = 0; c < 3; c++)
+                if (c != a) flat[k + c] = anchor[c] + (flat[k + c] - anchor[c]) * s;
         }
     }
 }
@@ -173,15 +173,14 @@ public sealed class TwistDeformer : MeshDeformer
         int a = (int)Axis;
         int i1 = (a + 1) % 3, i2 = (a + 2) % 3;
         float perUnit = Value * (MathF.PI / 180f) / length;
-        var anchor = Anchor;
-        for (int i = 0; i < vertices.Length; i++)
+        float anchorA = Anchor[a], anchor1 = Anchor[i1], anchor2 = Anchor[i2];
+        var flat = MemoryMarshal.Cast<Vector3, float>(vertices);
+        for (int k = 0; k < flat.Length; k += 3)
         {
-            var p = vertices[i];
-            var (sin, cos) = MathF.SinCos((p[a] - anchor[a]) * perUnit);
-            float x = p[i1] - anchor[i1], y = p[i2] - anchor[i2];
-            p[i1] = anchor[i1] + x * cos - y * sin;
-            p[i2] = anchor[i2] + x * sin + y * cos;
-            vertices[i] = p;
+            var (sin, cos) = FastTrig.SinCos((flat[k + a] - anchorA) * perUnit);
+            float x = flat[k + i1] - anchor1, y = flat[k + i2] - anchor2;
+            flat[k + i1] = anchor1 + x * cos - y * sin;
+            flat[k + i2] = anchor2 + x * sin + y * cos;
         }
     }
 }

@@ -62,7 +62,7 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
             else
             {
                 lostStored += stored.Count(p => settings[p.Key]?.ToJsonString() != p.Value);
-                int round = settings["KillTest.Round"]?["int"]?.GetValue<int>() ?? -1;
+                int round = settings["KillTestScore"]?["int"]?.GetValue<int>() ?? -1;
                 if (round < lastRound) regressed++;
                 if (round > lastRound) flushesSeen++;
                 lastRound = Math.Max(lastRound, round);
@@ -126,12 +126,13 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
         var settings = new StoredSettings(Data);
         settings.SetString(AnalyticsSettings.CollectorUrlKey, collectorUrl);
         settings.SetString("Localisation.Language", "DE");
+        settings.SetString("Language", "DE");
         settings.SetInt("Score.Bike", 12);
         for (int i = 0; i < 2000; i++) settings.SetInt($"Collectible.{i:0000}", i % 7);
-        settings.SetInt("KillTest.Round", 0);
+        settings.SetInt("KillTestScore", 0);
         Assert.True(settings.Flush());
         var root = (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(Data, StoredSettings.FileName)))!;
-        return root.Where(p => p.Key != "KillTest.Round").ToDictionary(p => p.Key, p => p.Value!.ToJsonString());
+        return root.Where(p => p.Key != "KillTestScore").ToDictionary(p => p.Key, p => p.Value!.ToJsonString());
     }
 
     /// <summary>
@@ -142,7 +143,7 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
     {
         var text = new StringBuilder("aim Furro\n");
         for (int round = firstRound + 1; round <= firstRound + Rounds; round++)
-            text.Append($"setting KillTest.Round {round}\ncard Furro off\nframes 1\ncard Furro on\nwait 0.05\n");
+            text.Append($"setting set KillTestScore {round}\ncard Furro off\nframes 1\ncard Furro on\nwait 0.05\n");
         string path = Path.Combine(_root, "kiosk-run.txt");
         File.WriteAllText(path, text.ToString());
         return path;
@@ -152,7 +153,7 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
     {
         string player = Path.Combine(AppContext.BaseDirectory, "Pictavo.dll");
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in (string[])[player, "--headless", "--script", script, "--data-dir", Data]) start.ArgumentList.Add(a);
+        foreach (var a in (string[])[player, "--headless", "--scene", "ColoringBook", "--script", script, "--data-dir", Data]) start.ArgumentList.Add(a);
         return Process.Start(start)!;
     }
 

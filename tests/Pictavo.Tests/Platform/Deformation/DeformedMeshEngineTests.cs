@@ -51,3 +51,16 @@ public sealed class DeformedMeshEngineTests
         Assert.Equal(0, nearest.Y, 1e-5f);
     }
 }
+
+public sealed class FastTrigTests
+{
+    [Fact]
+    public void FastSinCos_AgreesWithTheLibrary_OverSeveralTurns()
+    {
+        for (float x = -20f; x <= 20f; x += 0.001f)
+        {
+            var (sin, cos) = FastTrig.SinCos(x);
+            Assert.True(MathF.Abs(sin - MathF.Sin(x)) < 2e-6f && MathF.Abs(cos - MathF.Cos(x)) < 2e-6f, $"at {x}: {sin} {cos}");
+        }
+    }
+}

@@ -1,0 +1,45 @@
+using Pictavo.App.Tracking;
+using Pictavo.Engine;
+using Pictavo.Platform.Tracking;
+using static Pictavo.App.Guide.GameManager;
+
+namespace Pictavo.Content.Guide;
+
+/// <summary>The placards of the guide as the tracking dataset "Geodome": one A5 target per collectible, named after it.</summary>
+public static class GuideDataset
+{
+    public const string Name = "Geodome";
+
+    private static readonly Lazy<TrackingDataset> Generated = new(() => new TrackingDataset(Name,
+        Enum.GetValues<Collectible>().Select(c =>
+        {
+            var picture = GuideArt.Placard(c);
+            return new DatasetTarget(c.ToString(), GuideArt.PlacardWidth, GuideArt.PlacardHeight, picture.Width, picture.Height, picture.EngineOrder());
+        }).ToList()));
+
+    /// <summary>The dataset as drawn here; the same every run.</summary>
+    public static TrackingDataset Generate() => Generated.Value;
+
+    /// <summary>
+    /// The copy the tracker uses: the one in the persistent folder (extracted by the operator's panel), else the
+    /// packed one, else the generated one. A copy that cannot be read is reported and passed over.
+    /// </summary>
+    public static TrackingDataset Load(EngineHost engine)
+    {
+        foreach (var folder in new[] { engine.PersistentDataPath + DisplayFiles.CurrentDatasetFolder, engine.AssetPath + DisplayFiles.CurrentDatasetFolder })
+        {
+            if (!File.Exists(Path.Combine(folder, Name + ".xml")) && !File.Exists(Path.Combine(folder, Name + ".dat"))) continue;
+            try
+            {
+                var loaded = TrackingDataset.Load(folder, Name);
+                if (Enum.GetValues<Collectible>().All(c => loaded.Find(c.ToString()) != null)) return loaded;
+                engine.Log.Warning($"Dataset '{Name}' in {folder} lacks some of the guide's placards; it is not used.");
+            }
+            catch (DatasetException e)
+            {
+                engine.Log.Warning($"Dataset '{Name}' in {folder} is damaged and not used: {e.Message}");
+            }
+        }
+        return Generate();
+    }
+}

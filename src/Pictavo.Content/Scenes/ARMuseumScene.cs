@@ -1,0 +1,232 @@
+using System.Numerics;
+using Pictavo.App.Audio;
+using Pictavo.App.Core;
+using Pictavo.App.Museum;
+using Pictavo.Content.Museum;
+using Pictavo.Content.Sounds;
+using Pictavo.Engine;
+using Pictavo.Engine.Audio;
+using Pictavo.Engine.Physics;
+using Pictavo.Engine.Rendering;
+using Pictavo.Engine.UI;
+using Pictavo.Platform.Tracking;
+
+namespace Pictavo.Content.Scenes;
+
+/// <summary>
+/// The AR museum: a printed portrait whose hair, eyebrows, eyes, nose, mouth and flower come alive while the device
+/// sees it, and a paint gun under the camera with six colour buttons.
+/// </summary>
+public sealed class ARMuseumScene : ISceneBuilder
+{
+    public const string SceneName = "ARMuseum";
+    public const string AnalyticsProject = "ARMuseum";
+    public const int BulletLayer = 8;
+
+    /// <summary>The colour buttons: name and paint colour.</summary>
+    public static readonly (string Name, Color32 Color)[] PaintColours =
+    [
+        ("ColorRed", new Color32(230, 40, 50)),
+        ("ColorGreen", new Color32(60, 180, 75)),
+        ("ColorBlue", new Color32(40, 110, 230)),
+        ("ColorYellow", new Color32(250, 205, 40)),
+        ("ColorPurple", new Color32(150, 70, 200)),
+        ("ColorWhite", new Color32(245, 245, 240)),
+    ];
+
+    public string Name => SceneName;
+
+    public void Build(Scene scene)
+    {
+        var engine = scene.Engine;
+        var camera = BuildStage(scene);
+        engine.GetOrAddModule<MuseumScriptCommands>();
+        var physics = engine.GetOrAddModule<PhysicsModule>();
+        physics.IgnoreLayerCollision(BulletLayer, BulletLayer);
+
+        var portrait = scene.CreateObject(PortraitLayout.TargetName);
+        // Built inactive so every field is set before the target registers and its handler first runs.
+        portrait.SetActive(false);
+        var target = portrait.AddComponent<ImageTargetBehaviour>();
+        target.TrackableName = PortraitLayout.TargetName;
+        target.PhysicalSize = new Vector2(PortraitLayout.Width, PortraitLayout.Height);
+        target.Picture = new FeedPicture(PortraitLayout.PrintWidth, PortraitLayout.PrintHeight, PortraitArt.Print);
+
+        var parts = new PaintingParts(scene, portrait.Transform, Event(engine, "PaintSplat", SoundLibrary.PaintSplat), Event(engine, "DragWhoosh", SoundLibrary.DragWhoosh));
+        parts.BuildAll();
+        var handler = portrait.AddComponent<PaintingTrackableEventHandler>();
+        handler.renderers = [.. parts.Overlay];
+        handler.hairSwitch = parts.Hair;
+        handler.infos = BuildHints(scene);
+
+        var gun = BuildGun(scene, camera);
+        BuildColourButtons(scene, gun);
+        portrait.SetActive(true);
+
+        var tracker = engine.GetOrAddModule<ARTrackingModule>();
+        tracker.Aim(target);
+        tracker.Device.Pitch = 78;
+        tracker.Device.Update(0, null);
+    }
+
+    /// <summary>Camera, light, audio manager and the tracker, as every AR demo has them.</summary>
+    private static Camera BuildStage(Scene scene)
+    {
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.12f);
+        var light = scene.CreateObject("Light").AddComponent<Light>();
+        light.Transform.Rotation = MathUtil.Euler(60, -25, 0);
+        AudioManagerContent.Build(scene);
+        var tracker = scene.Engine.GetOrAddModule<ARTrackingModule>();
+        tracker.SetMaxSimultaneousImageTargets(1);
+        return camera;
+    }
+
+    private static SimpleAudioEvent Event(EngineHost engine, string name, string clip)
+    {
+        var e = DataAsset.Create<SimpleAudioEvent>(engine, name);
+        e.clips = [SoundLibrary.Get(clip)];
+        e.volume = new RangedFloat(0.8f, 1f);
+        e.pitch = new RangedFloat(0.95f, 1.05f);
+        return e;
+    }
+
+    private static Gun BuildGun(Scene scene, Camera camera)
+    {
+        var engine = scene.Engine;
+        var o = scene.CreateObject("Gun", camera.Transform);
+        o.SetActive(false);
+        o.AddComponent<Swipes>();
+        o.AddComponent<AudioSource>().PlayOnAwake = false;
+        // The muzzle sits at the bottom centre of the view, just past the near plane.
+        var muzzle = scene.CreateObject("Muzzle", o.Transform);
+        const float ahead = 0.06f;
+        muzzle.Transform.LocalPosition = new Vector3(0, -MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2) * ahead * 0.9f, ahead);
+
+        var splashes = engine.Assets.GetOrCreate("museum/splash-pool", e => DataAsset.Create<ObjectRecyclerPool>(e, "SplashPool"));
+        var bullets = engine.Assets.GetOrCreate("museum/bullet-pool", e => DataAsset.Create<ObjectRecyclerPool>(e, "BulletPool"));
+        var gun = o.AddComponent<Gun>();
+        gun.analyticsProjectName = AnalyticsProject;
+        gun.muzzle = muzzle.Transform;
+        gun.shootAudio = Event(engine, "GunShot", SoundLibrary.GunShot);
+        gun.bulletPool = bullets;
+        gun.bulletTemplate = engine.Assets.GetOrCreate("museum/bullet", e => BulletTemplate(e, splashes));
+        gun.bulletSpeed = 2f;
+        gun.bulletSize = 0.01f;
+        gun.nBullets = 3;
+        gun.smallBulletsSize = new RangedFloat(0.4f, 0.7f);
+        gun.circleSize = 0.03f;
+        gun.colorSaturation = new RangedFloat(0.75f, 1f);
+        gun.colorValue = new RangedFloat(0.8f, 1f);
+        gun.touchMaxDistance = 25;
+        gun.raycastLayers = ~(1 << BulletLayer);
+        o.SetActive(true);
+        return gun;
+    }
+
+    private static SceneObject BulletTemplate(EngineHost engine, ObjectRecyclerPool splashes)
+    {
+        var t = engine.CreateTemplate("Bullet");
+        t.SetActive(false);
+        t.Layer = BulletLayer;
+        t.AddComponent<MeshFilter>().SharedMesh = ARTableMeshes.Sphere(engine);
+        t.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.LitColor) { Name = "Bullet", Color = Color.White };
+        var body = t.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        var sphere = t.AddComponent<SphereCollider>();
+        sphere.Radius = 0.5f;
+        sphere.IsTrigger = true;
+        var bullet = t.AddComponent<Bullet>();
+        bullet.fxPool = splashes;
+        bullet.splashTemplate = engine.Assets.GetOrCreate("museum/splash", SplashTemplate);
+        return t;
+    }
+
+    private static SceneObject SplashTemplate(EngineHost engine)
+    {
+        var t = engine.CreateTemplate("Splash");
+        t.SetActive(false);
+        var ps = t.AddComponent<ParticleSystem>();
+        ps.Duration = 0.6f;
+        ps.Looping = false;
+        ps.PlayOnAwake = false;
+        ps.BurstCount = 28;
+        ps.EmissionRate = 0;
+        ps.StartLifetime = 0.5f;
+        ps.StartSpeed = 0.12f;
+        ps.StartSize = 0.006f;
+        ps.GravityModifier = 0.25f;
+        ps.Shape = ParticleShape.Sphere;
+        ps.Radius = 0.004f;
+        t.AddComponent<SplatchFx>();
+        return t;
+    }
+
+    private static void BuildColourButtons(Scene scene, Gun gun)
+    {
+        var canvas = scene.Engine.CreateCanvas("MuseumColours", sortingOrder: 10);
+        for (int i = 0; i < PaintColours.Length; i++)
+        {
+            var (name, colour) = PaintColours[i];
+            var rect = canvas.CreateElement(name, 64, 64);
+            rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(1, 0.5f);
+            rect.AnchoredPosition = new Vector2(-20, (2.5f - i) * 80);
+            var image = rect.SceneObject.AddComponent<Image>();
+            image.Color = colour;
+            var button = rect.SceneObject.AddComponent<Button>();
+            button.TargetGraphic = image;
+            var changer = rect.SceneObject.AddComponent<GunColorChanger>();
+            changer.gun = gun;
+            changer.color = colour;
+            button.OnClick.AddListener(changer.OnClick);
+            button.OnClick.AddListener(() => AudioManager.Instance?.ButtonClick());
+        }
+        var hint = canvas.CreateElement("MuseumKeyHint", 1000, 24);
+        hint.AnchorMin = hint.AnchorMax = hint.Pivot = new Vector2(0, 1);
+        hint.AnchoredPosition = new Vector2(12, -8);
+        var text = hint.SceneObject.AddComponent<Text>();
+        text.Value = MuseumTexts.KeyHint;
+        text.FontSize = 15;
+        text.Color = new Color(1, 1, 1, 0.85f);
+        text.RaycastTarget = false;
+    }
+
+    /// <summary>The hints shown while the painting is seen; hidden until then.</summary>
+    private static Canvas BuildHints(Scene scene)
+    {
+        var canvas = scene.Engine.CreateCanvas("MuseumHints", sortingOrder: 8);
+        var panel = canvas.CreateElement("MuseumHintPanel", 460, 40 + 26 * MuseumTexts.HintKeys.Length);
+        panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(0, 0);
+        panel.AnchoredPosition = new Vector2(16, 60);
+        var back = panel.SceneObject.AddComponent<Image>();
+        back.Color = new Color(0, 0, 0, 0.45f);
+        back.RaycastTarget = false;
+        var title = panel.CreateElement("MuseumHintTitle", 440, 30);
+        title.AnchorMin = title.AnchorMax = title.Pivot = new Vector2(0.5f, 1);
+        title.AnchoredPosition = new Vector2(0, -6);
+        Label(title, MuseumTexts.Text("AR_MUSEUM"), 22);
+        for (int i = 0; i < MuseumTexts.HintKeys.Length; i++)
+        {
+            var line = panel.CreateElement("MuseumHint" + i, 440, 24);
+            line.AnchorMin = line.AnchorMax = line.Pivot = new Vector2(0.5f, 1);
+            line.AnchoredPosition = new Vector2(0, -38 - 26 * i);
+            Label(line, MuseumTexts.Text(MuseumTexts.HintKeys[i]), 17);
+        }
+        canvas.Enabled = false;
+        return canvas;
+    }
+
+    private static void Label(RectTransform rect, string value, int size)
+    {
+        var text = rect.SceneObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = Color.White;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+    }
+}
