@@ -64,6 +64,23 @@ public sealed class UnreadableFileTests : IDisposable
     }
 
     [Fact]
+    public void DamagedGuideDatasetInTheDataFolder_IsKeptAside_AndThePackedOrGeneratedOneServes()
+    {
+        using var engine = TestEngines.Create(dataDir: _dir);
+        string folder = engine.PersistentDataPath + Pictavo.App.Tracking.DisplayFiles.CurrentDatasetFolder;
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "Geodome.xml"), "<TrackingDataset version=");
+        File.WriteAllText(Path.Combine(folder, "Geodome.dat"), "not a zip");
+
+        var names = Pictavo.Content.Guide.GuideDataset.Generate().Targets.Select(t => t.Name).ToList();
+        for (int load = 0; load < 2; load++)
+            Assert.Equal(names, Pictavo.Content.Guide.GuideDataset.Load(engine).Targets.Select(t => t.Name));
+        Assert.True(File.Exists(Path.Combine(folder, "Geodome.xml.unreadable")));
+        Assert.True(File.Exists(Path.Combine(folder, "Geodome.dat.unreadable")));
+        Assert.Single(engine.Log.Captured, e => e.Message.Contains("is damaged and not used"));
+    }
+
+    [Fact]
     public void Saves_ReplaceTheFileWhole_AndAFailedSaveKeepsTheOldOne()
     {
         using var engine = TestEngines.Create(dataDir: _dir);
