@@ -35,14 +35,19 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
         var seen = new Dictionary<long, string>();   // every whole event line found in the file, by its number
         int brokenSettings = 0, lostStored = 0, regressed = 0, tornTails = 0, tornLogged = 0, flushesSeen = 0, conflicts = 0, compacted = 0;
         int lastRound = 0;
-        bool expectTornLog = false;
+        bool pendingTorn = false;
+        const string TornMessage = "1 torn line was dropped";
         var clock = Stopwatch.StartNew();
 
         for (int trial = 0; trial < Trials; trial++)
         {
             // Every other run begins with a backlog from a time without a collector, so the file is compacted while it is
             // delivered and killed.
-            if (trial % 2 == 0) StoreBacklog(trial);
+            if (trial % 2 == 0 && StoreBacklog(trial).Contains(TornMessage) && pendingTorn)
+            {
+                tornLogged++;
+                pendingTorn = false;
+            }
             long lengthAtStart = File.Exists(EventsPath) ? new FileInfo(EventsPath).Length : 0;
             using var player = Start(WriteScript(trial * Rounds));
             var printed = player.StandardOutput.ReadToEndAsync();
@@ -52,7 +57,11 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
             player.Kill();
             await player.WaitForExitAsync();
             string log = await printed + await errors;
-            if (expectTornLog && log.Contains("1 torn line was dropped", StringComparison.Ordinal)) tornLogged++;
+            if (pendingTorn && log.Contains(TornMessage, StringComparison.Ordinal))
+            {
+                tornLogged++;
+                pendingTorn = false;
+            }
 
             // Stored settings: whole, the old or a newer state, with nothing stored before the run missing.
             JsonObject? settings = null;
@@ -71,8 +80,16 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
 
             // The events file: whole lines, but perhaps a torn last one that the next start must drop and log.
             var bytes = File.Exists(EventsPath) ? File.ReadAllBytes(EventsPath) : [];
-            expectTornLog = bytes.Length > 0 && bytes[^1] != (byte)'\n';
-            if (expectTornLog) tornTails++;
+            bool torn = bytes.Length > 0 && bytes[^1] != (byte)'\n';
+            if (torn && !pendingTorn) tornTails++;
+            // A kill never tears a line written in one call; a power cut can. Every fifth run leaves one as it would.
+            if (!torn && trial % 5 == 4)
+            {
+                File.AppendAllText(EventsPath, """{"time":"2026-12-24T00:00:00Z","session":"cut","de""");
+                tornTails++;
+                torn = true;
+            }
+            pendingTorn |= torn;
             if (bytes.Length < lengthAtStart) compacted++;
             foreach (var line in Encoding.UTF8.GetString(bytes).Split('\n').SkipLast(1))
             {
@@ -85,9 +102,11 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
         }
 
         // A last start delivers what is left.
+        var finalLog = new Logger { ToConsole = false };
         using (var client = new AnalyticsClient(Data, "final-check", AnalyticsModule.SettingsFrom(new StoredSettings(Data)) with
-               { InitialRetryDelay = TimeSpan.FromMilliseconds(20) }))
+               { InitialRetryDelay = TimeSpan.FromMilliseconds(20) }, finalLog))
             Assert.True(await client.WaitForDeliveryAsync(TimeSpan.FromSeconds(30)));
+        if (pendingTorn && finalLog.Contains(TornMessage)) tornLogged++;
 
         var delivered = collector.Batches.SelectMany(b => JsonDocument.Parse(b).RootElement.EnumerateArray())
             .Select(e => (Seq: e.GetProperty("seq").GetInt64(), Line: e.GetRawText())).ToList();
@@ -100,7 +119,7 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
         output.WriteLine($"{Trials} kills in {clock.Elapsed.TotalSeconds:0.0} s: {brokenSettings} broken settings files, {lostAcknowledged} lost " +
                          $"acknowledged events, {neverDelivered} stored events never delivered, {gaps} gaps in the numbers, " +
                          $"{lostStored} stored values lost, {regressed} settings gone back; {flushesSeen} newer settings states seen, " +
-                         $"{compacted} runs compacted the events file, {tornTails} torn last lines ({tornLogged} logged at the next start), {numbers.Count} events delivered, " +
+                         $"{compacted} runs compacted the events file, {tornTails} torn last lines ({tornLogged} dropped and logged at the next start), {numbers.Count} events delivered, " +
                          $"{delivered.Count - numbers.Count} resent.");
         Assert.Equal(0, brokenSettings);
         Assert.Equal(0, lostAcknowledged);
@@ -109,15 +128,18 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(0, lostStored);
         Assert.Equal(0, regressed);
         Assert.True(numbers.Count > 0 && flushesSeen > 0, "The runs stored nothing: the kill test tested nothing.");
-        Assert.Equal(tornTails - (expectTornLog ? 1 : 0), tornLogged);
+        Assert.Equal(tornTails, tornLogged);
     }
 
-    private void StoreBacklog(int trial)
+    /// <summary>Stores the backlog and returns what opening the file logged.</summary>
+    private string StoreBacklog(int trial)
     {
-        using var offline = new AnalyticsClient(Data, "backlog", new AnalyticsSettings());
+        var log = new Logger { ToConsole = false };
+        using var offline = new AnalyticsClient(Data, "backlog", new AnalyticsSettings(), log);
         var padding = AnalyticsParameter.Of("padding", new string('b', 200));
         // Just over the compaction threshold.
         for (int i = 0; i < 3600; i++) offline.LogEvent("Backlog", AnalyticsParameter.Of("trial", trial), padding);
+        return string.Join("\n", log.Captured.Select(e => e.Message));
     }
 
     /// <summary>What the kiosk holds before the first run: a collector, a language, scores and many collectibles.</summary>
