@@ -45,7 +45,9 @@ public sealed partial class ColoringBookScene : ISceneBuilder
         var characters = ColoringContent.Characters;
         var notice = BuildRightsNotice(scene);
         var models = new List<Transform?>();
-        for (int i = 0; i < characters.Count; i++) models.Add(BuildPage(scene, characters[i], PageX[i], notice));
+        // The pages copy their line art, so one scratch array carries all three.
+        Color32[]? scratch = null;
+        for (int i = 0; i < characters.Count; i++) models.Add(BuildPage(scene, characters[i], PageX[i], notice, ref scratch));
 
         // Swipes turn the characters; the capture control can be held for capture after capture.
         controller.SceneObject.With(
@@ -91,8 +93,11 @@ public sealed partial class ColoringBookScene : ISceneBuilder
         return o.Add(new ARViewManagerLookupVornMultiTex { colorAudio = ColorAudio(scene.Engine) });
     }
 
-    private static Transform BuildPage(Scene scene, ColoringCharacter character, float x, SceneObject rightsNotice)
+    private static Transform BuildPage(Scene scene, ColoringCharacter character, float x, SceneObject rightsNotice, ref Color32[]? scratch)
     {
+        var image = character.PageImage;
+        if (scratch == null || scratch.Length != image.Width * image.Height) scratch = new Color32[image.Width * image.Height];
+        image.CopyPixelsTo(scratch);
         var engine = scene.Engine;
         // The licensed character wears trousers: a second template, its own handler and the rights notice.
         bool licensed = character.UvTemplatePants != null;
@@ -103,7 +108,7 @@ public sealed partial class ColoringBookScene : ISceneBuilder
         {
             TrackableName = character.Name,
             PhysicalSize = character.PageSize,
-            Picture = new PaintablePage(character.Page.Width, character.Page.Height, character.Page.GetPixels32()),
+            Picture = new PaintablePage(image.Width, image.Height, scratch),
         });
         page.Add(licensed
             ? new BluvoTrackableEventHandler { analyticsProjectName = AnalyticsProject, rightsNotice = rightsNotice }

@@ -6,7 +6,8 @@ namespace Pictavo.Content.Sounds;
 
 /// <summary>
 /// Every sound effect of the app, synthesized in code: deterministic, mono 48 kHz, peak at -1 dBFS, ends faded, loops
-/// seamless. Each clip is generated on first use and then shared for the rest of the process.
+/// seamless. Each clip is made on first use (read from the process's content cache when there is one) and then shared
+/// for the rest of the process.
 /// </summary>
 public static class SoundLibrary
 {
@@ -73,6 +74,9 @@ public static class SoundLibrary
         (CookieMunch, false, ToySounds.CookieMunch),
     ];
 
+    /// <summary>Raise when any recipe's output changes (the build's own hash is part of the inputs as well).</summary>
+    public const int GeneratorVersion = 1;
+
     /// <summary>The band's song stems and their full mix, 40 s each.</summary>
     public static IReadOnlyList<string> SongNames { get; } = [BandDrums, BandBass, BandKeys, BandVoice, BandVoiceHarmony, BandShaker, BandMix];
 
@@ -80,7 +84,7 @@ public static class SoundLibrary
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(
         r => r.Name,
-        r => new Lazy<AudioClip>(() => AudioClip.Create(r.Name, r.Recipe(), 1, Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication));
+        r => new Lazy<AudioClip>(() => AudioClip.Create(r.Name, Samples(r.Name, r.Recipe), 1, Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication));
 
     /// <summary>Every clip name, in a stable order.</summary>
     public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
@@ -118,6 +122,13 @@ public static class SoundLibrary
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-20} {clip.Length,7:0.000} s {PeakDbfs(clip),7:0.00} dBFS"));
         }
         BandExport.Write(dir);
+    }
+
+    private static float[] Samples(string name, Func<float[]> recipe)
+    {
+        if (ContentCache.Shared == null) return recipe();
+        ulong inputs = ContentCache.Hash(ContentCache.BuildOf(typeof(SoundLibrary)), name, Synth.Rate.ToString(CultureInfo.InvariantCulture));
+        return ContentCache.BakeArray("sounds/" + name, GeneratorVersion, inputs, recipe);
     }
 
     /// <summary>The clip's largest absolute sample in dBFS (negative infinity for silence).</summary>

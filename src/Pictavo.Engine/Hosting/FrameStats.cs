@@ -3,19 +3,46 @@ using System.Globalization;
 
 namespace Pictavo.Engine.Hosting;
 
-/// <summary>CPU time per frame and peak memory, printed by the player's --stats option.</summary>
+/// <summary>CPU time per frame, peak memory and garbage collections, printed by the player's --stats option.</summary>
+/// <remarks>
+/// Collections are also counted from the end of frame <see cref="SettledFrame"/> on: start-up collects while it
+/// loads, a steady state should not collect at all, so that second figure stays flat however long the run.
+/// </remarks>
 public sealed class FrameStats
 {
+    /// <summary>The frame after which a scene counts as settled (one second at 60 frames a second).</summary>
+    public const int SettledFrame = 60;
+
     private readonly List<double> _frameMs = new(4096);
     private readonly Stopwatch _watch = new();
+    private readonly int[] _settledCollections = new int[3];
+    private long _settledAllocated;
+    private bool _settled;
 
     public int FrameCount => _frameMs.Count;
 
     public void BeginFrame() => _watch.Restart();
 
-    public void EndFrame() => _frameMs.Add(_watch.Elapsed.TotalMilliseconds);
+    public void EndFrame() => Add(_watch.Elapsed.TotalMilliseconds);
 
-    public void Add(double milliseconds) => _frameMs.Add(milliseconds);
+    public void Add(double milliseconds)
+    {
+        _frameMs.Add(milliseconds);
+        if (_frameMs.Count == SettledFrame) Settle();
+    }
+
+    private void Settle()
+    {
+        for (int g = 0; g < 3; g++) _settledCollections[g] = GC.CollectionCount(g);
+        _settledAllocated = GC.GetTotalAllocatedBytes();
+        _settled = true;
+    }
+
+    /// <summary>Collections of generation <paramref name="generation"/> since frame <see cref="SettledFrame"/> (0 before it).</summary>
+    public int CollectionsSinceSettled(int generation) => _settled ? GC.CollectionCount(generation) - _settledCollections[generation] : 0;
+
+    /// <summary>Bytes allocated by every thread since frame <see cref="SettledFrame"/> (0 before it).</summary>
+    public long AllocatedSinceSettled => _settled ? GC.GetTotalAllocatedBytes() - _settledAllocated : 0;
 
     public double Percentile(double p)
     {
@@ -35,6 +62,12 @@ public sealed class FrameStats
         return p.PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 
-    public string Format() => string.Create(CultureInfo.InvariantCulture,
-        $"frames: {FrameCount}, CPU ms per frame: median {Percentile(50):0.000}, p99 {Percentile(99):0.000}, max {Max:0.000}; peak working set: {PeakWorkingSetMb():0.0} MB; collections gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}");
+    public string Format()
+    {
+        string settled = _settled
+            ? string.Create(CultureInfo.InvariantCulture, $" (after frame {SettledFrame}: {CollectionsSinceSettled(0)}/{CollectionsSinceSettled(1)}/{CollectionsSinceSettled(2)}, {AllocatedSinceSettled / 1024.0:0} KB allocated)")
+            : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frames: {FrameCount}, CPU ms per frame: median {Percentile(50):0.000}, p99 {Percentile(99):0.000}, max {Max:0.000}; peak working set: {PeakWorkingSetMb():0.0} MB; managed heap: {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} MB; collections gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}{settled}");
+    }
 }

@@ -256,7 +256,7 @@ public sealed partial class AnalyticsClient
                     // The acknowledged prefix goes once it is large and at least as large as what stays, so each byte is
                     // copied about once however long the collector was away.
                     if (offset >= _settings.CompactAfterBytes && offset >= _events.Length - offset && _events.Length >= _retryCompactionAt)
-                        Compact(offset, null);
+                        Compact(offset, capped: false);
                 }
             }
             var done = _delivered;

@@ -121,22 +121,23 @@ public sealed partial class AnalyticsClient : IDisposable
                 return;
             }
             if (_events.Length > _settings.MaxEventsBytes && _events.Length >= _retryCompactionAt)
-                Compact(_events.LineStartFrom(_events.Length - _settings.MaxEventsBytes * 3 / 4), "cap");
+                Compact(_events.LineStartFrom(_events.Length - _settings.MaxEventsBytes * 3 / 4), capped: true);
         }
         WakeSender();
     }
 
     /// <summary>
-    /// Replaces the events file by its lines from <paramref name="keepFrom"/> on; under the gate. The cursor is stored
+    /// Replaces the events file by its lines from <paramref name="keepFrom"/> on (over the cap when <paramref name="capped"/>,
+    /// else behind the collector); under the gate. The cursor is stored
     /// first (never past a line that stays, so a crash in between resends rather than skips), then the sequence, so a
     /// file left empty gives no event an old identity. A failure keeps the old file and is logged.
     /// </summary>
-    private void Compact(long keepFrom, string? why)
+    private void Compact(long keepFrom, bool capped)
     {
         var events = _events!;
         if (keepFrom <= 0) return;
         long cursor = _cursor?.Offset ?? 0;
-        int lines = why is null ? 0 : events.CountLines(keepFrom);
+        int lines = capped ? events.CountLines(keepFrom) : 0;
         try
         {
             _cursor?.Save(Math.Max(0, cursor - keepFrom));
@@ -153,7 +154,7 @@ public sealed partial class AnalyticsClient : IDisposable
         }
         _dropped += keepFrom;
         _retryCompactionAt = 0;
-        if (why is not null)
+        if (capped)
             _log?.Warning($"Analytics events file reached its cap of {_settings.MaxEventsBytes} bytes; the oldest {lines} events were dropped"
                           + (cursor < keepFrom && _cursor is not null ? ", some of them not yet delivered." : "."));
     }
