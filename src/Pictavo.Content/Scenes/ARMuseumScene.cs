@@ -96,14 +96,16 @@ public sealed class ARMuseumScene : ISceneBuilder
         return camera;
     }
 
-    private static SimpleAudioEvent Event(EngineHost engine, string name, string clip)
-    {
-        var e = DataAsset.Create<SimpleAudioEvent>(engine, name);
-        e.clips = [SoundLibrary.Get(clip)];
-        e.volume = new RangedFloat(0.8f, 1f);
-        e.pitch = new RangedFloat(0.95f, 1.05f);
-        return e;
-    }
+    // Once per engine: a new event per load would pile up in the engine's assets as the kiosk switches scenes.
+    private static SimpleAudioEvent Event(EngineHost engine, string name, string clip) =>
+        engine.Assets.GetOrCreate("museum/sound-" + name, e =>
+        {
+            var sound = DataAsset.Create<SimpleAudioEvent>(e, name);
+            sound.clips = [SoundLibrary.Get(clip)];
+            sound.volume = new RangedFloat(0.8f, 1f);
+            sound.pitch = new RangedFloat(0.95f, 1.05f);
+            return sound;
+        });
 
     private static Gun BuildGun(Scene scene, Camera camera)
     {
