@@ -79,6 +79,8 @@ public static class Program
             DataDir = options.DataDir ?? DefaultDataDir(),
             LogFile = options.LogFile,
         }, audioDevice: !options.Headless);
+        // A kiosk is switched off or killed rather than quit: what it stores reaches the disk within a second.
+        engine.StoredSettings.AutoFlushDelay = TimeSpan.FromSeconds(1);
         // Generated content is read back from the data folder after the first start.
         ContentCache.Shared = ContentCache.InDataFolder(engine);
         if (options.AudioOut != null) engine.Module<AudioModule>()!.StartRecording(Path.GetFullPath(options.AudioOut));

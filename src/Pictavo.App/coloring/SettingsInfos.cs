@@ -58,12 +58,17 @@ public sealed class SettingsSerializer<T> where T : class
 
     public string filePath => Path.Combine(_folder(), fileName);
 
-    /// <summary>Writes the XML form (created or replaced); failures reach the caller.</summary>
+    /// <summary>
+    /// Writes the XML form (created or replaced) through a temporary file, so the file is always the old or the new
+    /// state; failures (a full disk) reach the caller with the old file as it was.
+    /// </summary>
     public void Save(T s)
     {
         string path = filePath;
-        using (var writer = new StreamWriter(path, false, new UTF8Encoding(false)))
+        using var buffer = new MemoryStream();
+        using (var writer = new StreamWriter(buffer, new UTF8Encoding(false), leaveOpen: true))
             Serializer.Serialize(writer, s);
+        StoredSettings.WriteAtomically(path, buffer.ToArray());
         _log?.Info("Saved to: " + path);
     }
 
@@ -77,6 +82,9 @@ public sealed class SettingsSerializer<T> where T : class
         _log?.Info("Loaded from: " + path);
         return result;
     }
+
+    /// <summary>Reads the file, or null when there is none; a broken one is set aside as "NAME.unreadable" and logged once.</summary>
+    public T? LoadOrKeepAside() => Pictavo.App.Core.UnreadableFiles.Load(filePath, Load, _log);
 
     public bool Delete()
     {
@@ -108,14 +116,8 @@ public sealed class SettingsBehaviour : Behaviour
 
     protected override void Start()
     {
-        try
-        {
-            if (settingsSerializer.Load() is { } loaded) settings = loaded;
-        }
-        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
-        {
-            // No file yet, or an unreadable one: the scene's settings stay in force.
-        }
+        // No file yet, or an unreadable one (set aside): the scene's settings stay in force.
+        if (settingsSerializer.LoadOrKeepAside() is { } loaded) settings = loaded;
     }
 
     public void SaveSettings()
@@ -127,7 +129,8 @@ public sealed class SettingsBehaviour : Behaviour
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
         {
-            // Saving is best effort from a control in the scene.
+            // Best effort from a control in the scene: the old file stays.
+            Log.Error($"Coloring settings could not be saved to '{settingsSerializer.filePath}': {e.Message}; the previous file is kept.");
         }
     }
 }

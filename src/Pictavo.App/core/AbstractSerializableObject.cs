@@ -28,7 +28,8 @@ public abstract class AbstractSerializableObject<T> : DataAsset where T : Abstra
 
     /// <summary>
     /// Loads "name.json" as the new instance. A missing file returns false and changes nothing. A file that
-    /// is not valid JSON for <typeparamref name="T"/> is logged and returns false too, keeping the current instance.
+    /// is not valid JSON for <typeparamref name="T"/> returns false too, keeping the current instance: it is set aside
+    /// as "name.json.unreadable" and logged, so the next start meets no broken file and logs nothing again.
     /// </summary>
     public bool LoadFromJSON(string name)
     {
@@ -39,20 +40,34 @@ public abstract class AbstractSerializableObject<T> : DataAsset where T : Abstra
         {
             loaded = FromJson(File.ReadAllText(file));
         }
-        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or NotSupportedException
+                                   or UnauthorizedAccessException or ArgumentException)
         {
-            LogOf(this)?.Error($"Unable to load: {e.Message}", this);
+            LogOf(this)?.Warning(UnreadableFiles.KeptAside(file, e), this);
             return false;
         }
         Replace(loaded);
         return true;
     }
 
-    public void SaveToJSON(string name)
+    /// <summary>
+    /// Writes "name.json" through a temporary file, so it is always the old or the new state; returns false when it
+    /// could not be written (a full disk), which is logged and leaves the old file as it was.
+    /// </summary>
+    public bool SaveToJSON(string name)
     {
         string file = GetSettingPath(name);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, ToJson());
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            StoredSettings.WriteAtomically(file, System.Text.Encoding.UTF8.GetBytes(ToJson()));
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LogOf(this)?.Error($"Unable to save '{file}': {e.Message}; the previous file is kept.", this);
+            return false;
+        }
     }
 
     protected virtual string GetSettingPath(string name)

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Xml.Serialization;
+using Pictavo.Engine;
 
 namespace Pictavo.App.Core;
 
@@ -17,11 +18,16 @@ public sealed class XmlSettings<T> where T : class
 
     private string filePath => fileName;
 
-    /// <summary>Writes <paramref name="s"/> as UTF-8 XML without a byte-order mark; failures reach the caller.</summary>
+    /// <summary>
+    /// Writes <paramref name="s"/> as UTF-8 XML without a byte-order mark, through a temporary file so the file is
+    /// always the old or the new state; failures (a full disk) reach the caller with the old file as it was.
+    /// </summary>
     public void Save(T s)
     {
-        using var writer = new StreamWriter(filePath, false, new UTF8Encoding(false));
-        Serializer.Serialize(writer, s);
+        using var buffer = new MemoryStream();
+        using (var writer = new StreamWriter(buffer, new UTF8Encoding(false), leaveOpen: true))
+            Serializer.Serialize(writer, s);
+        StoredSettings.WriteAtomically(filePath, buffer.ToArray());
     }
 
     /// <summary>Reads the file; a missing or broken file is an error for the caller.</summary>
@@ -30,6 +36,12 @@ public sealed class XmlSettings<T> where T : class
         using var reader = new StreamReader(filePath, Encoding.UTF8);
         return Serializer.Deserialize(reader) as T;
     }
+
+    /// <summary>
+    /// Reads the file, or returns null when there is none; a broken one is set aside as "NAME.unreadable" and logged
+    /// once, so the caller goes on with its defaults.
+    /// </summary>
+    public T? LoadOrKeepAside(Logger? log) => UnreadableFiles.Load(filePath, Load, log);
 
     public T? LoadFromString(string xml)
     {

@@ -37,7 +37,12 @@ public static class GuideDataset
             }
             catch (DatasetException e)
             {
-                engine.Log.Warning($"Dataset '{Name}' in {folder} is damaged and not used: {e.Message}");
+                // A damaged copy in the data folder is set aside, so the next load meets it no more; the packed one stays.
+                bool own = folder.StartsWith(engine.PersistentDataPath, StringComparison.Ordinal);
+                if (own)
+                    foreach (var file in new[] { Name + ".xml", Name + ".dat" }.Select(f => Path.Combine(folder, f)).Where(File.Exists))
+                        StoredSettings.KeepAside(file);
+                engine.Log.Warning($"Dataset '{Name}' in {folder} is damaged and not used: {e.Message}" + (own ? " Its files were kept as NAME.unreadable." : ""));
             }
         }
         return Generate();

@@ -86,8 +86,9 @@ internal static class QuillstoneToys
             image.RaycastTarget = false;
             return t;
         }
-        game.leftPawStepTemplate = Step("LeftPawStep", new Color(1f, 0.95f, 0.85f));
-        game.rightPawStepTemplate = Step("RightPawStep", new Color(1f, 0.95f, 0.85f));
+        // Templates live outside the scene, so they are made once per engine, not at every load.
+        game.leftPawStepTemplate = engine.Assets.GetOrCreate("toystore/left-paw-step", () => Step("LeftPawStep", new Color(1f, 0.95f, 0.85f)));
+        game.rightPawStepTemplate = engine.Assets.GetOrCreate("toystore/right-paw-step", () => Step("RightPawStep", new Color(1f, 0.95f, 0.85f)));
 
         var buttons = panel.CreateElement("PawButtons", 0, 110);
         buttons.AnchorMin = new Vector2(0, 0);

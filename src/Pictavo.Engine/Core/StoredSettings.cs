@@ -11,7 +11,8 @@ namespace Pictavo.Engine;
 /// </summary>
 /// <remarks>
 /// A flush writes a temporary file, forces it to disk and renames it over the old file, so a crash or a
-/// power cut leaves the old or the new state, never a broken file. Thread-safe.
+/// power cut leaves the old or the new state, never a broken file. A flush that fails (a full disk) is logged, keeps
+/// the old file and the changes, and is tried again at the next flush. Thread-safe.
 /// </remarks>
 public sealed class StoredSettings
 {
@@ -21,7 +22,11 @@ public sealed class StoredSettings
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly Logger? _log;
+    private readonly object _writing = new();
     private bool _dirty;
+    private Timer? _autoFlush;
+    private bool _flushScheduled;
+    private bool _failing;
 
     /// <summary>A store kept only in memory (nothing is written).</summary>
     public StoredSettings() { }
@@ -36,6 +41,12 @@ public sealed class StoredSettings
     }
 
     public string? FilePath => _path;
+
+    /// <summary>
+    /// When set, a change is written this long after it was made (changes made meanwhile go with it), so a kiosk that
+    /// is switched off or killed keeps what it stored; null writes only on <see cref="Flush"/>.
+    /// </summary>
+    public TimeSpan? AutoFlushDelay { get; set; }
 
     public void SetInt(string key, int value) => Set(key, value);
     public void SetFloat(string key, float value) => Set(key, value);
@@ -63,15 +74,20 @@ public sealed class StoredSettings
 
     public void DeleteKey(string key)
     {
-        lock (_gate) _dirty |= _values.Remove(key);
+        lock (_gate)
+        {
+            if (!_values.Remove(key)) return;
+            MarkDirty();
+        }
     }
 
     public void DeleteAll()
     {
         lock (_gate)
         {
-            _dirty |= _values.Count > 0;
+            if (_values.Count == 0) return;
             _values.Clear();
+            MarkDirty();
         }
     }
 
@@ -80,30 +96,86 @@ public sealed class StoredSettings
         get { lock (_gate) return _values.Keys.ToArray(); }
     }
 
-    /// <summary>Writes the store to its file now (nothing happens for an in-memory store).</summary>
-    public void Flush()
+    /// <summary>
+    /// Writes the store to its file now (nothing happens for an in-memory store). Returns false when the file could not
+    /// be written; that is logged once per failing spell, the old file stays and the changes are kept for the next flush.
+    /// </summary>
+    public bool Flush()
     {
-        if (_path == null) return;
-        string text;
-        lock (_gate)
+        if (_path == null) return true;
+        // One writer at a time: the delayed flush and the one at quit share the temporary file.
+        lock (_writing)
         {
-            if (!_dirty && File.Exists(_path)) return;
-            text = Serialize();
-            _dirty = false;
+            string text;
+            lock (_gate)
+            {
+                // This flush takes every change so far; a delayed one still waiting would find nothing new.
+                if (_flushScheduled)
+                {
+                    _flushScheduled = false;
+                    _autoFlush?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+                }
+                if (!_dirty && File.Exists(_path)) return true;
+                text = Serialize();
+                _dirty = false;
+            }
+            try
+            {
+                WriteAtomically(_path, Encoding.UTF8.GetBytes(text));
+                if (_failing) _log?.Info($"Stored settings are written to '{_path}' again.");
+                _failing = false;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                lock (_gate) _dirty = true;
+                if (!_failing) _log?.Error($"Stored settings could not be written to '{_path}' ({e.Message}); the previous file is kept and the changes are written at the next flush.");
+                _failing = true;
+                return false;
+            }
         }
-        WriteAtomically(_path, Encoding.UTF8.GetBytes(text));
     }
 
-    /// <summary>Replaces <paramref name="path"/> with <paramref name="bytes"/> so that it is always old or new, never partial.</summary>
+    /// <summary>
+    /// Replaces <paramref name="path"/> with <paramref name="bytes"/> so that it is always old or new, never partial.
+    /// A failed write (a full disk) leaves the old file as it was, removes the partial temporary file and reaches the caller.
+    /// </summary>
     public static void WriteAtomically(string path, byte[] bytes)
     {
         string temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+        try
         {
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Sets <paramref name="path"/> aside as "NAME.unreadable" (replacing an older one) so a broken file is kept for
+    /// inspection and not read again at the next start. Returns the new path, or null when it could not be moved.
+    /// </summary>
+    public static string? KeepAside(string path)
+    {
+        string aside = path + ".unreadable";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            return aside;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private void Set(string key, object value)
@@ -113,8 +185,22 @@ public sealed class StoredSettings
         {
             if (_values.TryGetValue(key, out var old) && old.Equals(value)) return;
             _values[key] = value;
-            _dirty = true;
+            MarkDirty();
         }
+    }
+
+    /// <summary>Called under the gate.</summary>
+    private void MarkDirty()
+    {
+        _dirty = true;
+        if (_path == null || AutoFlushDelay is not TimeSpan delay || _flushScheduled) return;
+        _flushScheduled = true;
+        _autoFlush ??= new Timer(_ =>
+        {
+            lock (_gate) _flushScheduled = false;
+            Flush();
+        });
+        _autoFlush.Change(delay, Timeout.InfiniteTimeSpan);
     }
 
     private string Serialize()

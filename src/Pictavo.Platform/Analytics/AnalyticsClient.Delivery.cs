@@ -79,11 +79,11 @@ public sealed partial class AnalyticsClient
         {
             try
             {
-                var (body, lines, end) = NextBatch();
+                var (body, lines, end, skipped) = NextBatch();
                 int count = lines.Count;
                 if (count == 0)
                 {
-                    if (end > _cursor!.Offset) Acknowledge(end);
+                    if (skipped) Acknowledge(end);
                     await _wake.WaitAsync(stop).ConfigureAwait(false);
                     continue;
                 }
@@ -128,10 +128,20 @@ public sealed partial class AnalyticsClient
         }
     }
 
-    /// <summary>The next batch as a JSON array and its lines; lines that are not valid JSON objects are skipped.</summary>
-    private (string Body, List<string> Lines, long End) NextBatch()
+    /// <summary>
+    /// The next batch as a JSON array, its lines, where it ends (counted from the client's first file, so it stays true
+    /// when the file is compacted meanwhile) and whether lines were passed that are not valid JSON objects.
+    /// </summary>
+    private (string Body, List<string> Lines, long End, bool Skipped) NextBatch()
     {
-        var (lines, end) = EventLog.ReadLines(EventsPath, _cursor!.Offset, _batchLimit);
+        List<string> lines;
+        long end;
+        lock (_gate)
+        {
+            if (_events is null || _disposed) return ("[]", [], 0, false);
+            (lines, end) = EventLog.ReadLines(EventsPath, _cursor!.Offset, _batchLimit);
+            end += _dropped;
+        }
         var body = new StringBuilder("[");
         var sent = new List<string>(lines.Count);
         foreach (var line in lines)
@@ -141,7 +151,7 @@ public sealed partial class AnalyticsClient
             body.Append(line);
             sent.Add(line);
         }
-        return (body.Append(']').ToString(), sent, end);
+        return (body.Append(']').ToString(), sent, end, sent.Count < lines.Count);
     }
 
     /// <summary>Appends refused lines to "analytics/rejected.jsonl" before the cursor passes them, so none is lost.</summary>
@@ -224,24 +234,31 @@ public sealed partial class AnalyticsClient
         return w < TimeSpan.Zero ? TimeSpan.Zero : w > _settings.MaxRetryDelay ? _settings.MaxRetryDelay : w;
     }
 
+    /// <summary>Moves the cursor to <paramref name="end"/> (counted as <see cref="NextBatch"/> counts) and compacts the file when that pays.</summary>
     private void Acknowledge(long end)
     {
-        bool compacted = false;
         lock (_gate)
         {
-            if (_events is not null && !_disposed && end == _events.Length && end > _settings.CompactAfterBytes)
+            if (_events is not null && !_disposed)
             {
-                // Cursor first: a crash in between resends delivered events rather than skipping new ones.
-                // The sequence goes on from the last number, so a fresh file gives no event an old identity.
-                EventSequence.Save(Path.Combine(Folder, SequenceFileName), _nextSeq - 1);
-                _cursor!.Save(0);
-                _events.Truncate();
-                compacted = true;
+                long offset = end - _dropped;
+                if (offset > _cursor!.Offset)
+                {
+                    try
+                    {
+                        _cursor.Save(offset);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // Held in memory; after a restart the batch is sent again and the collector keeps it once.
+                        _log?.Error($"Analytics delivery cursor could not be stored: {e.Message}");
+                    }
+                    // The acknowledged prefix goes once it is large and at least as large as what stays, so each byte is
+                    // copied about once however long the collector was away.
+                    if (offset >= _settings.CompactAfterBytes && offset >= _events.Length - offset && _events.Length >= _retryCompactionAt)
+                        Compact(offset, capped: false);
+                }
             }
-        }
-        if (!compacted) _cursor!.Save(end);
-        lock (_gate)
-        {
             var done = _delivered;
             _delivered = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             done.TrySetResult();

@@ -30,6 +30,11 @@ public sealed partial class AnalyticsClient : IDisposable
     private readonly string _deviceHash;
     private long _nextSeq;
     private bool _disposed;
+    // Bytes removed from the front of the events file by this client, so batch ends read before a compaction still
+    // name the right place after it.
+    private long _dropped;
+    // After a failed compaction (a full disk) it is tried again once the file has grown by this much.
+    private long _retryCompactionAt;
 
     /// <param name="persistentFolder">The app's writable data folder.</param>
     /// <param name="deviceIdentifier">The device's unique identifier; only its hash leaves this constructor.</param>
@@ -44,6 +49,8 @@ public sealed partial class AnalyticsClient : IDisposable
         if (!_settings.Enabled) return;
 
         _events = new EventLog(Path.Combine(Folder, EventsFileName));
+        if (_events.TornBytes > 0)
+            _log?.Warning($"Analytics events file ended in an unfinished line ({_events.TornBytes} bytes, the app stopped while writing it); 1 torn line was dropped.");
         _nextSeq = EventSequence.Next(Path.Combine(Folder, SequenceFileName), _events.Path);
         if (_settings.Collector is { } collector) StartSender(collector);
         else if (!string.IsNullOrWhiteSpace(_settings.CollectorUrl))
@@ -113,8 +120,43 @@ public sealed partial class AnalyticsClient : IDisposable
                 _log?.Error($"Analytics event could not be stored: {e.Message}");
                 return;
             }
+            if (_events.Length > _settings.MaxEventsBytes && _events.Length >= _retryCompactionAt)
+                Compact(_events.LineStartFrom(_events.Length - _settings.MaxEventsBytes * 3 / 4), capped: true);
         }
         WakeSender();
+    }
+
+    /// <summary>
+    /// Replaces the events file by its lines from <paramref name="keepFrom"/> on (over the cap when <paramref name="capped"/>,
+    /// else behind the collector); under the gate. The cursor is stored
+    /// first (never past a line that stays, so a crash in between resends rather than skips), then the sequence, so a
+    /// file left empty gives no event an old identity. A failure keeps the old file and is logged.
+    /// </summary>
+    private void Compact(long keepFrom, bool capped)
+    {
+        var events = _events!;
+        if (keepFrom <= 0) return;
+        long cursor = _cursor?.Offset ?? 0;
+        int lines = capped ? events.CountLines(keepFrom) : 0;
+        try
+        {
+            _cursor?.Save(Math.Max(0, cursor - keepFrom));
+            EventSequence.Save(Path.Combine(Folder, SequenceFileName), _nextSeq - 1);
+            events.DropBefore(keepFrom);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { _cursor?.Save(cursor); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+            _retryCompactionAt = events.Length + Math.Max(_settings.CompactAfterBytes, 64 * 1024);
+            _log?.Error($"Analytics events file could not be compacted ({e.Message}); it is kept as it was.");
+            return;
+        }
+        _dropped += keepFrom;
+        _retryCompactionAt = 0;
+        if (capped)
+            _log?.Warning($"Analytics events file reached its cap of {_settings.MaxEventsBytes} bytes; the oldest {lines} events were dropped"
+                          + (cursor < keepFrom && _cursor is not null ? ", some of them not yet delivered." : "."));
     }
 
     private static void WriteParameter(Utf8JsonWriter json, AnalyticsParameter p)

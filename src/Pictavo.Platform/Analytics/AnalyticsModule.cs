@@ -5,7 +5,8 @@ namespace Pictavo.Platform.Analytics;
 /// <summary>
 /// The analytics client of one engine, writing into the engine's persistent folder under the device's identifier,
 /// configured from stored settings ("AnalyticsEnabled": absent or non-zero = on, 0 = off;
-/// "AnalyticsCollectorUrl": empty = keep events on the device; "AnalyticsCollectorToken": the kiosk's token for it).
+/// "AnalyticsCollectorUrl": empty = keep events on the device; "AnalyticsCollectorToken": the kiosk's token for it;
+/// "AnalyticsEventsMaxBytes": the events file's cap, 64 MB when absent).
 /// </summary>
 /// <remarks>
 /// The client is made on first use, so an engine that never reports anything creates no files. After the engine
@@ -38,7 +39,12 @@ public sealed class AnalyticsModule : IEngineModule<AnalyticsModule>
         bool enabled = !settings.HasKey(AnalyticsSettings.EnabledKey) || settings.GetInt(AnalyticsSettings.EnabledKey) != 0;
         string url = settings.GetString(AnalyticsSettings.CollectorUrlKey).Trim();
         string token = settings.GetString(AnalyticsSettings.CollectorTokenKey).Trim();
-        return new AnalyticsSettings(enabled, url.Length == 0 ? null : url) { CollectorToken = token.Length == 0 ? null : token };
+        int cap = settings.GetInt(AnalyticsSettings.MaxEventsBytesKey);
+        return new AnalyticsSettings(enabled, url.Length == 0 ? null : url)
+        {
+            CollectorToken = token.Length == 0 ? null : token,
+            MaxEventsBytes = cap > 0 ? cap : AnalyticsSettings.DefaultMaxEventsBytes,
+        };
     }
 
     private AnalyticsClient? TryGetClient()

@@ -15,6 +15,17 @@ public sealed record AnalyticsSettings(bool Enabled = true, string? CollectorUrl
     /// <summary>Stored-settings key of <see cref="CollectorToken"/> (string).</summary>
     public const string CollectorTokenKey = "AnalyticsCollectorToken";
 
+    /// <summary>Stored-settings key of <see cref="MaxEventsBytes"/> (int, bytes; absent or not above 0 = the default).</summary>
+    public const string MaxEventsBytesKey = "AnalyticsEventsMaxBytes";
+
+    public const long DefaultMaxEventsBytes = 64L << 20;
+
+    /// <summary>
+    /// The most the events file may hold: past it the oldest whole lines are dropped (down to three quarters of it)
+    /// and the count is logged, so a kiosk whose events are never collected keeps a bounded disk.
+    /// </summary>
+    public long MaxEventsBytes { get; init; } = DefaultMaxEventsBytes;
+
     /// <summary>The kiosk's token, sent to the collector as a bearer token; empty sends none. Never logged.</summary>
     public string? CollectorToken { get; init; }
 
@@ -31,7 +42,7 @@ public sealed record AnalyticsSettings(bool Enabled = true, string? CollectorUrl
 
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(20);
 
-    /// <summary>Once everything is delivered and the events file is larger than this, it starts afresh.</summary>
+    /// <summary>Once the collector has acknowledged this many bytes, and no fewer than are still waiting, the events file is compacted.</summary>
     public long CompactAfterBytes { get; init; } = 1 << 20;
 
     /// <summary>The collector address when it is a valid absolute http or https URL, else null.</summary>

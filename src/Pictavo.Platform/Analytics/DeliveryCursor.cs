@@ -15,12 +15,11 @@ internal sealed class DeliveryCursor
 
     public long Offset { get; private set; }
 
+    /// <summary>Moves the cursor; when the file cannot be written (a full disk) it moves in memory only and the failure reaches the caller.</summary>
     public void Save(long offset)
     {
-        var temp = _path + ".tmp";
-        File.WriteAllText(temp, offset.ToString(CultureInfo.InvariantCulture));
-        File.Move(temp, _path, overwrite: true);
         Offset = offset;
+        Engine.StoredSettings.WriteAtomically(_path, System.Text.Encoding.ASCII.GetBytes(offset.ToString(CultureInfo.InvariantCulture)));
     }
 
     private static long Read(string path)

@@ -14,9 +14,7 @@ internal static class EventSequence
     /// <summary>Records the last number used; called before the events file is emptied.</summary>
     public static void Save(string sequencePath, long last)
     {
-        var temp = sequencePath + ".tmp";
-        File.WriteAllText(temp, last.ToString(CultureInfo.InvariantCulture));
-        File.Move(temp, sequencePath, overwrite: true);
+        Engine.StoredSettings.WriteAtomically(sequencePath, System.Text.Encoding.ASCII.GetBytes(last.ToString(CultureInfo.InvariantCulture)));
     }
 
     private static long Saved(string path)

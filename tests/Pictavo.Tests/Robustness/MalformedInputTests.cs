@@ -159,6 +159,27 @@ public sealed class MalformedInputTests : IDisposable
     }
 
     [Fact]
+    public void Lyrics_AnyFile_PlayOrLogTheParseError_AndNeverThrow()
+    {
+        var valid = Encoding.UTF8.GetBytes("0.5\n1.0\nHear the little band\n2.5\nbegin\n4.0\nagain");
+        using var engine = TestEngines.Create();
+        Check(AnyInput(valid), bytes =>
+        {
+            var o = engine.CreateObject("karaoke");
+            o.SetActive(false);
+            var karaoke = o.AddComponent<Pictavo.App.Band.KaraokeGUI>();
+            karaoke.karaokeFile = Encoding.UTF8.GetString(bytes);
+            karaoke.lineCurrent = o.AddComponent<Text>();
+            o.SetActive(true);
+            engine.Step(1f / 30f);
+            karaoke.Play();
+            for (int i = 0; i < 5; i++) engine.Step(0.5f);
+            engine.DestroyImmediate(o);
+        });
+        Assert.DoesNotContain(engine.Log.Captured, l => l.Level == LogLevel.Exception);
+    }
+
+    [Fact]
     public void StyledText_AnyString_Parses()
     {
         Gen.String.Sample(s => StyledText.Parse(s), iter: Iterations);

@@ -29,13 +29,25 @@ public sealed class AudioGroupStartTests
             }
         });
         mixing.Start();
-        Thread.Sleep(5);
+        // Waits on blocks mixed, not on time: a loaded machine may not run the mixing thread for a while.
+        void MixedMore()
+        {
+            int seen;
+            lock (output) seen = output.Count;
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until)
+            {
+                lock (output) if (output.Count >= seen + 4 * 2 * 37) return;
+                Thread.Sleep(1);
+            }
+        }
+        MixedMore();
         left.Play();
-        Thread.Sleep(5);
+        MixedMore();
         right.Play();
-        Thread.Sleep(5);
+        MixedMore();
         mixer.CommitStarts();
-        Thread.Sleep(5);
+        MixedMore();
         stop.Cancel();
         mixing.Join();
 
