@@ -67,8 +67,8 @@ internal static class ToyStoreGuns
         const float ahead = 0.5f;
         muzzle.Transform.LocalPosition = new Vector3(0, -MathF.Tan(camera.FieldOfView * MathUtil.Deg2Rad / 2) * ahead * 0.9f, ahead);
 
-        var splashes = DataAsset.Create<ObjectRecyclerPool>(engine, name + "SplashPool");
-        var bullets = DataAsset.Create<ObjectRecyclerPool>(engine, name + "BulletPool");
+        var splashes = engine.Assets.GetOrCreate("toystore/" + key + "-splash-pool", e => DataAsset.Create<ObjectRecyclerPool>(e, name + "SplashPool"));
+        var bullets = engine.Assets.GetOrCreate("toystore/" + key + "-bullet-pool", e => DataAsset.Create<ObjectRecyclerPool>(e, name + "BulletPool"));
         var gun = o.AddComponent<Gun>();
         gun.analyticsProjectName = QuillstoneScene.SceneName;
         gun.muzzle = muzzle.Transform;

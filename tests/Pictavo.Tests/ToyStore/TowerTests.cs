@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pictavo.App.Museum;
+using Pictavo.App.Shell;
 using Pictavo.App.Toystore;
 using Pictavo.App.ToyStore;
 using Pictavo.Engine;
@@ -15,6 +16,8 @@ public sealed class TowerTests
     internal static QuillstoneFixture Playing(int seed = 1, params (string Key, int Value)[] stored)
     {
         var f = new QuillstoneFixture(ScoreTests.DataDirWith([("Magblok", 1), ("testGroup", 0), .. stored]), seed);
+        // These runs stand still for longer than the kiosk's idle reset allows.
+        foreach (var idle in f.Engine.FindObjectsOfType<AutoResetScene>()) idle.Enabled = false;
         f.Find("QuillMagblok");
         return f;
     }

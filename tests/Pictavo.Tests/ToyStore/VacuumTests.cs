@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pictavo.App.Museum;
+using Pictavo.App.Shell;
 using Pictavo.App.ToyStore;
 using Pictavo.Engine;
 using Pictavo.Engine.Animation;
@@ -14,6 +15,8 @@ public sealed class VacuumTests
     private static QuillstoneFixture Playing(int seed = 1)
     {
         var f = new QuillstoneFixture(ScoreTests.DataDirWith(("VacuumCleaner", 1), ("testGroup", 0)), seed);
+        // These runs stand still for longer than the kiosk's idle reset allows.
+        foreach (var idle in f.Engine.FindObjectsOfType<AutoResetScene>()) idle.Enabled = false;
         f.Find("QuillVacuumDE");
         return f;
     }
