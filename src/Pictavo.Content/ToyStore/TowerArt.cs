@@ -26,9 +26,9 @@ internal static class TowerArt
                 var n = new Vector3(nx, ny, MathF.Sqrt(1 - r2));
                 float diffuse = MathF.Max(0, Vector3.Dot(n, light));
                 float rim = MathF.Pow(1 - n.Z, 3) * 0.25f;
-                float spec = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Reflect(-light, n), Vector3.UnitZ)), 24);
+                float shine = MathF.Pow(MathF.Max(0, Vector3.Dot(Vector3.Reflect(-light, n), Vector3.UnitZ)), 24);
                 float v = Math.Clamp(0.28f + 0.7f * diffuse + rim, 0, 1);
-                byte c = (byte)(255 * Math.Clamp(v + spec * 0.6f, 0, 1));
+                byte c = (byte)(255 * Math.Clamp(v + shine * 0.6f, 0, 1));
                 pixels[y * Size + x] = new Color32(c, c, c);
             }
         return ToTexture("BlockMatcap", pixels);
