@@ -16,6 +16,8 @@ public sealed record PlayerOptions
     public string? Screenshot { get; init; }
     public string? AudioOut { get; init; }
     public string? ExportSounds { get; init; }
+    public double? SoakHours { get; init; }
+    public int? Seed { get; init; }
     public string? ExportDatasets { get; init; }
 
     public const string Usage = """
@@ -31,6 +33,9 @@ public sealed record PlayerOptions
           --audio-out FILE    write the whole run's sound mix to a WAV file
           --export-sounds DIR write every library sound as a WAV file and list them, then quit
           --export-datasets DIR write the generated tracking datasets (NAME.xml, NAME.dat) into DIR, then quit
+          --soak HOURS        headless: a random visitor for HOURS of engine time, a line per simulated hour;
+                              exit 0 only when no exception and no error was logged
+          --seed N            seed of the engine's random source and of the soak's visitor
           --help              show this text
         """;
 
@@ -52,6 +57,22 @@ public sealed record PlayerOptions
                 case "--headless": o = o with { Headless = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
+                case "--soak":
+                    if (Value() is not { } h || !double.TryParse(h, NumberStyles.Float, CultureInfo.InvariantCulture, out double hours) || !(hours > 0) || double.IsInfinity(hours))
+                    {
+                        error = "Option --soak needs a positive number of hours.";
+                        return null;
+                    }
+                    o = o with { SoakHours = hours, Headless = true };
+                    break;
+                case "--seed":
+                    if (Value() is not { } sd || !int.TryParse(sd, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = "Option --seed needs a whole number.";
+                        return null;
+                    }
+                    o = o with { Seed = seed };
+                    break;
                 case "--frames":
                     if (Value() is not { } n || !int.TryParse(n, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames <= 0)
                     {
