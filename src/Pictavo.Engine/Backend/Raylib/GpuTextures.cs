@@ -17,6 +17,7 @@ internal sealed class GpuTextures
         public RlTexture Texture;
         public int Version = -1;
         public int Width, Height;
+        public Raylib_cs.PixelFormat Format;
     }
 
     private readonly ConditionalWeakTable<Texture, Entry> _entries = new();
@@ -27,36 +28,36 @@ internal sealed class GpuTextures
     {
         var entry = _entries.GetValue(texture, static _ => new Entry());
         if (entry.Version == texture.Version && entry.Texture.Id != 0) return entry.Texture;
-        var pixels = texture.GetPixels32();
-        if (pixels.Length != texture.Width * texture.Height)
-            throw new InvalidOperationException($"Texture '{texture.Name}' has {pixels.Length} pixels, expected {texture.Width}x{texture.Height}.");
-        if (entry.Texture.Id == 0 || entry.Width != texture.Width || entry.Height != texture.Height)
+        // Byte-per-channel textures go up as stored; converting them to RGBA32 would cost a frame-sized array per upload.
+        var raw = texture is Texture2D { Format: TextureFormat.RGB24 or TextureFormat.RGBA32 } t ? t : null;
+        var format = raw?.Format == TextureFormat.RGB24 ? Raylib_cs.PixelFormat.UncompressedR8G8B8 : Raylib_cs.PixelFormat.UncompressedR8G8B8A8;
+        byte[]? bytes = raw?.RawArray;
+        Color32[]? pixels = null;
+        if (bytes is null)
         {
-            if (entry.Texture.Id != 0) RL.UnloadTexture(entry.Texture);
-            else _live.Add(entry);
-            unsafe
-            {
-                fixed (Color32* p = pixels)
-                {
-                    var image = new Raylib_cs.Image
-                    {
-                        Data = p,
-                        Width = texture.Width,
-                        Height = texture.Height,
-                        Mipmaps = 1,
-                        Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
-                    };
-                    entry.Texture = RL.LoadTextureFromImage(image);
-                }
-            }
-            entry.Width = texture.Width;
-            entry.Height = texture.Height;
+            pixels = texture.GetPixels32();
+            if (pixels.Length != texture.Width * texture.Height)
+                throw new InvalidOperationException($"Texture '{texture.Name}' has {pixels.Length} pixels, expected {texture.Width}x{texture.Height}.");
         }
-        else
+        else if (bytes.Length < texture.Width * texture.Height * (format == Raylib_cs.PixelFormat.UncompressedR8G8B8 ? 3 : 4))
+            throw new InvalidOperationException($"Texture '{texture.Name}' has {bytes.Length} bytes, too few for {texture.Width}x{texture.Height}.");
+        unsafe
         {
-            unsafe
+            fixed (Color32* pp = pixels)
+            fixed (byte* pb = bytes)
             {
-                fixed (Color32* p = pixels) RL.UpdateTexture(entry.Texture, p);
+                void* data = pb != null ? pb : pp;
+                if (entry.Texture.Id == 0 || entry.Width != texture.Width || entry.Height != texture.Height || entry.Format != format)
+                {
+                    if (entry.Texture.Id != 0) RL.UnloadTexture(entry.Texture);
+                    else _live.Add(entry);
+                    var image = new Raylib_cs.Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = format };
+                    entry.Texture = RL.LoadTextureFromImage(image);
+                    entry.Width = texture.Width;
+                    entry.Height = texture.Height;
+                    entry.Format = format;
+                }
+                else RL.UpdateTexture(entry.Texture, data);
             }
         }
         var filter = texture.FilterMode == FilterMode.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear;

@@ -28,7 +28,11 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
         _gpu = gpu;
     }
 
-    public void BeginFrame() => RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+    public void BeginFrame()
+    {
+        _gpu.ShaderTextures.Refresh(_gpu);
+        RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+    }
 
     public void DrawPass(CameraPass pass)
     {

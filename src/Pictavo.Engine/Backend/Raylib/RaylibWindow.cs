@@ -51,7 +51,7 @@ public sealed class RaylibWindow : IBackend
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
-        _gpu = new GpuResources();
+        _gpu = new GpuResources(engine.Log);
         _renderer = new RaylibRenderBackend(engine.Log, _gpu);
         _interface = new UiOverlay(_gpu, Fonts);
         IsOpen = true;

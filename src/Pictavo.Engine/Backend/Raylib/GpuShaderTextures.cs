@@ -1,0 +1,216 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlShader = Raylib_cs.Shader;
+
+namespace Pictavo.Engine.Backend.RaylibBackend;
+
+/// <summary>
+/// Draws <see cref="ShaderTexture"/>s into render targets of their own. Drawing happens in <see cref="Refresh"/> at the
+/// start of a frame, before any camera pass has a target bound: a texture first met in the middle of a pass is drawn
+/// from the next frame on and samples as black until then.
+/// </summary>
+/// <remarks>One per window; main thread only, while the window is open.</remarks>
+internal sealed class GpuShaderTextures
+{
+    // Raylib's batch binds texture units 0..4; ours start above them.
+    private const int FirstUnit = 5;
+    private const int MaxUnit = 15;
+
+    private sealed class Entry
+    {
+        public RlRenderTexture[] Targets = [];
+        public RlShader[] Shaders = [];
+        public Dictionary<string, int>[] Locations = [];
+        public int Width, Height;
+        public int Version = -1;
+        public int[] SamplerVersions = [];
+        public int Drawn = -1;
+    }
+
+    private readonly ConditionalWeakTable<ShaderTexture, Entry> _entries = new();
+    private readonly List<WeakReference<ShaderTexture>> _seen = [];
+    private readonly Logger _log;
+
+    public GpuShaderTextures(Logger log) => _log = log;
+
+    /// <summary>How many times a pass was drawn; tests check that an unchanged texture is not redrawn.</summary>
+    public long PassesDrawn { get; private set; }
+
+    public Raylib_cs.Texture2D Get(ShaderTexture texture)
+    {
+        if (!_entries.TryGetValue(texture, out var entry))
+        {
+            _entries.Add(texture, entry = new Entry());
+            _seen.Add(new WeakReference<ShaderTexture>(texture));
+        }
+        return entry.Drawn >= 0 ? entry.Targets[entry.Drawn].Texture : default;
+    }
+
+    /// <summary>Redraws every texture seen so far whose parameters or sampled textures changed.</summary>
+    public void Refresh(GpuResources gpu)
+    {
+        for (int i = _seen.Count - 1; i >= 0; i--)
+        {
+            if (!_seen[i].TryGetTarget(out var texture))
+            {
+                _seen.RemoveAt(i);
+                continue;
+            }
+            var entry = _entries.GetValue(texture, static _ => new Entry());
+            try { Draw(texture, entry, gpu); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                _log.Exception(e);
+            }
+        }
+    }
+
+    private void Draw(ShaderTexture texture, Entry entry, GpuResources gpu)
+    {
+        Ensure(texture, entry);
+        bool changed = entry.Version != texture.Version;
+        if (entry.SamplerVersions.Length != texture.Textures.Count) entry.SamplerVersions = new int[texture.Textures.Count];
+        int k = 0;
+        foreach (var (_, sampled) in texture.Textures)
+        {
+            int v = sampled?.Version ?? -1;
+            if (entry.SamplerVersions[k] != v) { entry.SamplerVersions[k] = v; changed = true; }
+            k++;
+        }
+        if (!changed && entry.Drawn >= 0)
+        {
+            if (texture.ReadBackRequested) ReadBack(texture, entry);
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        int passes = texture.ActivePasses;
+        for (int p = 0; p < passes; p++)
+        {
+            var shader = entry.Shaders[p];
+            var locations = entry.Locations[p];
+            RL.BeginTextureMode(entry.Targets[p]);
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            RL.BeginShaderMode(shader);
+            SetUniforms(texture, shader, locations);
+            int unit = FirstUnit;
+            foreach (var (name, sampled) in texture.Textures) unit = Bind(shader, locations, name, sampled is null ? default : gpu.Sampled(sampled), unit);
+            if (p > 0) unit = Bind(shader, locations, ShaderTexture.PreviousPass, entry.Targets[p - 1].Texture, unit);
+            RL.DrawRectangle(0, 0, entry.Width, entry.Height, Raylib_cs.Color.White);
+            RL.EndShaderMode();
+            for (int u = FirstUnit; u < unit; u++)
+            {
+                Rlgl.ActiveTextureSlot(u);
+                Rlgl.DisableTexture();
+            }
+            Rlgl.ActiveTextureSlot(0);
+            RL.EndTextureMode();
+            PassesDrawn++;
+        }
+        entry.Drawn = passes - 1;
+        entry.Version = texture.Version;
+        if (texture.ReadBackRequested) ReadBack(texture, entry);
+    }
+
+    private static unsafe void ReadBack(ShaderTexture texture, Entry entry)
+    {
+        texture.ReadBackRequested = false;
+        var image = RL.LoadImageFromTexture(entry.Targets[entry.Drawn].Texture);
+        try
+        {
+            if (image.Width != texture.Width || image.Height != texture.Height || image.Format != PixelFormat.UncompressedR8G8B8A8)
+                throw new InvalidOperationException($"Read-back of '{texture.Name}' gave {image.Width}x{image.Height} {image.Format}.");
+            var pixels = texture.ReadBackPixels is { } old && old.Length == texture.Width * texture.Height ? old : new Color32[texture.Width * texture.Height];
+            new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
+            texture.ReadBackPixels = pixels;
+            texture.ReadBackCount++;
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    private static unsafe void SetUniforms(ShaderTexture texture, RlShader shader, Dictionary<string, int> locations)
+    {
+        foreach (var (name, values) in texture.Floats)
+        {
+            int loc = Location(shader, locations, name);
+            if (loc < 0) continue;
+            fixed (float* v = values)
+            {
+                if (values.Length == 1) RL.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
+                else RL.SetShaderValueV(shader, loc, v, ShaderUniformDataType.Vec4, values.Length / 4);
+            }
+        }
+        foreach (var (name, values) in texture.Ints)
+        {
+            int loc = Location(shader, locations, name);
+            if (loc < 0) continue;
+            fixed (int* v = values) RL.SetShaderValue(shader, loc, v, ShaderUniformDataType.Int);
+        }
+    }
+
+    private static unsafe int Bind(RlShader shader, Dictionary<string, int> locations, string name, Raylib_cs.Texture2D gpuTexture, int unit)
+    {
+        int loc = Location(shader, locations, name);
+        if (loc < 0 || unit > MaxUnit) return unit;
+        // Bound by hand above the batch's units, so the batch flush at the end of shader mode leaves them alone.
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(gpuTexture.Id);
+        Rlgl.ActiveTextureSlot(0);
+        int slot = unit;
+        RL.SetShaderValue(shader, loc, &slot, ShaderUniformDataType.Int);
+        return unit + 1;
+    }
+
+    private static int Location(RlShader shader, Dictionary<string, int> locations, string name)
+    {
+        if (!locations.TryGetValue(name, out int loc)) locations[name] = loc = RL.GetShaderLocation(shader, name);
+        return loc;
+    }
+
+    private void Ensure(ShaderTexture texture, Entry entry)
+    {
+        if (entry.Shaders.Length == 0)
+        {
+            entry.Shaders = new RlShader[texture.Passes.Count];
+            entry.Locations = new Dictionary<string, int>[texture.Passes.Count];
+            for (int p = 0; p < texture.Passes.Count; p++)
+            {
+                entry.Shaders[p] = RL.LoadShaderFromMemory(null, texture.Passes[p]);
+                if (entry.Shaders[p].Id == Rlgl.GetShaderIdDefault())
+                    _log.Error($"Pass {p} of shader texture '{texture.Name}' did not compile; it draws white.");
+                entry.Locations[p] = new Dictionary<string, int>(StringComparer.Ordinal);
+            }
+        }
+        if (entry.Targets.Length == 0 || entry.Width != texture.Width || entry.Height != texture.Height)
+        {
+            foreach (var t in entry.Targets) if (t.Id != 0) RL.UnloadRenderTexture(t);
+            entry.Targets = new RlRenderTexture[texture.Passes.Count];
+            for (int p = 0; p < entry.Targets.Length; p++)
+            {
+                entry.Targets[p] = RL.LoadRenderTexture(texture.Width, texture.Height);
+                var filter = texture.FilterMode == Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
+                RL.SetTextureFilter(entry.Targets[p].Texture, filter);
+                RL.SetTextureWrap(entry.Targets[p].Texture, TextureWrap.Clamp);
+            }
+            entry.Width = texture.Width;
+            entry.Height = texture.Height;
+            entry.Drawn = -1;
+        }
+    }
+
+    /// <summary>Frees every target and program (at window close).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var weak in _seen)
+        {
+            if (!weak.TryGetTarget(out var texture) || !_entries.TryGetValue(texture, out var entry)) continue;
+            foreach (var t in entry.Targets) if (t.Id != 0) RL.UnloadRenderTexture(t);
+            foreach (var s in entry.Shaders) if (s.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(s);
+        }
+        _seen.Clear();
+        _entries.Clear();
+    }
+}
