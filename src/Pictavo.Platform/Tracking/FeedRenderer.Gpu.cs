@@ -45,10 +45,16 @@ public sealed class GpuFeed
     private readonly FeedRenderer.DrawnState _drawn = new();
     private readonly Texture2D _table = new(TableTexture.Size, TableTexture.Size, TextureFormat.RGBA32) { Name = "FeedTable", WrapMode = TextureWrapMode.Repeat };
     private uint[]? _tableTexels;
-    private readonly Texture2D[] _cards = new Texture2D[MaxTargets];
-    private readonly (Color32[]? Pixels, long Version)[] _cardContent = new (Color32[]?, long)[MaxTargets];
+    // Every card's level side by side in one texture, so the shader samples a card with one fetch.
+    private readonly Texture2D _atlas = new(1, 1, TextureFormat.RGBA32) { Name = "FeedCards", WrapMode = TextureWrapMode.Clamp };
+    private Color32[] _atlasPixels = [];
+    private readonly (Color32[]? Pixels, long Version, int Width, int Height)[] _cardContent = new (Color32[]?, long, int, int)[MaxTargets];
+    private int _cardCount;
     private readonly Vector4[] _normal = new Vector4[MaxTargets], _right = new Vector4[MaxTargets], _forward = new Vector4[MaxTargets];
-    private readonly Vector4[] _a = new Vector4[MaxTargets], _b = new Vector4[MaxTargets];
+    private readonly Vector4[] _a = new Vector4[MaxTargets], _b = new Vector4[MaxTargets], _card = new Vector4[MaxTargets], _box = new Vector4[MaxTargets];
+
+    /// <summary>Widest card atlas the GPU feed builds; wider frames are drawn on the CPU.</summary>
+    public const int MaxAtlasWidth = 8192;
 
     public GpuFeed(FeedRenderer feed)
     {
@@ -58,11 +64,7 @@ public sealed class GpuFeed
             Name = "CameraFeedGpu",
             WrapMode = TextureWrapMode.Clamp,
         };
-        for (int i = 0; i < MaxTargets; i++)
-        {
-            _cards[i] = new Texture2D(1, 1, TextureFormat.RGBA32) { Name = "FeedCard" + i, WrapMode = TextureWrapMode.Clamp };
-            Texture.SetTexture(FeedShaders.CardNames[i], _cards[i]);
-        }
+        Texture.SetTexture("cards", _atlas);
         Texture.SetTexture("tableTex", _table);
     }
 
@@ -77,7 +79,9 @@ public sealed class GpuFeed
         if (_drawn.Shows(_feed, targets)) return true;
         var (origin, d0, dx, dy) = _feed.PlanFrame(targets);
         var plans = _feed.PlannedTargets;
-        if (plans.Count > MaxTargets)
+        int atlasWidth = 0;
+        foreach (var p in plans) atlasWidth += p.TexWidth;
+        if (plans.Count > MaxTargets || atlasWidth > MaxAtlasWidth)
         {
             _drawn.Forget();
             return false;
@@ -108,6 +112,8 @@ public sealed class GpuFeed
         t.SetInt("noiseInScene", o.Blur ? 0 : 1);
         t.ActivePasses = o.Blur ? 2 : 1;
         int n = plans.Count;
+        SetCards(plans);
+        int x = 0;
         for (int i = 0; i < n; i++)
         {
             var p = plans[i];
@@ -116,8 +122,13 @@ public sealed class GpuFeed
             _forward[i] = new Vector4(p.Forward, 0);
             _a[i] = new Vector4(p.K, p.OffsetX, p.OffsetZ, p.InvWidth);
             _b[i] = new Vector4(p.InvHeight, p.MayBeUnderTable ? 1 : 0, 0, 0);
-            SetCard(i, p.TexWidth, p.TexHeight, p.Texels, p.PictureVersion);
+            _card[i] = new Vector4(x, p.TexWidth, p.TexHeight, 0);
+            _box[i] = new Vector4(p.X0, p.X1, p.Y0, p.Y1);
+            x += p.TexWidth;
         }
+        t.SetVector("atlasSize", new Vector4(_atlas.Width, _atlas.Height, 0, 0));
+        t.SetVectors("targetC", _card);
+        t.SetVectors("targetBox", _box);
         t.SetInt("targetCount", n);
         t.SetVectors("targetN", _normal);
         t.SetVectors("targetR", _right);
@@ -134,23 +145,44 @@ public sealed class GpuFeed
         _tableTexels = texels;
     }
 
-    // A card texture holds the one level the CPU would sample, so both sample the same texels.
-    private void SetCard(int slot, int width, int height, Color32[] texels, long version)
+    // The atlas holds the one level of each card the CPU would sample, so both sample the same texels.
+    private void SetCards(List<FeedRenderer.TargetPlan> plans)
     {
-        if (ReferenceEquals(_cardContent[slot].Pixels, texels) && _cardContent[slot].Version == version) return;
-        var card = _cards[slot];
-        if (card.Width != width || card.Height != height) card.Reinitialize(width, height, TextureFormat.RGBA32);
-        card.LoadRawTextureData(MemoryMarshal.AsBytes(texels.AsSpan(0, width * height)));
-        card.Apply(false);
-        _cardContent[slot] = (texels, version);
+        bool same = plans.Count == _cardCount;
+        for (int i = 0; i < plans.Count && same; i++)
+        {
+            var p = plans[i];
+            var c = _cardContent[i];
+            same = ReferenceEquals(c.Pixels, p.Texels) && c.Version == p.PictureVersion && c.Width == p.TexWidth && c.Height == p.TexHeight;
+        }
+        if (same) return;
+        int width = 0, height = 1;
+        foreach (var p in plans)
+        {
+            width += p.TexWidth;
+            height = Math.Max(height, p.TexHeight);
+        }
+        width = Math.Max(width, 1);
+        if (_atlas.Width != width || _atlas.Height != height) _atlas.Reinitialize(width, height, TextureFormat.RGBA32);
+        if (_atlasPixels.Length != width * height) _atlasPixels = new Color32[width * height];
+        int x = 0;
+        for (int i = 0; i < plans.Count; i++)
+        {
+            var p = plans[i];
+            for (int y = 0; y < p.TexHeight; y++)
+                p.Texels.AsSpan(y * p.TexWidth, p.TexWidth).CopyTo(_atlasPixels.AsSpan(y * width + x, p.TexWidth));
+            x += p.TexWidth;
+            _cardContent[i] = (p.Texels, p.PictureVersion, p.TexWidth, p.TexHeight);
+        }
+        _cardCount = plans.Count;
+        _atlas.LoadRawTextureData(MemoryMarshal.AsBytes(_atlasPixels.AsSpan()));
+        _atlas.Apply(false);
     }
 }
 
 /// <summary>The feed's shaders: the scene with light falloff (and noise without blur), then the 3 x 3 blur and noise.</summary>
 internal static class FeedShaders
 {
-    public static readonly string[] CardNames = Enumerable.Range(0, GpuFeed.MaxTargets).Select(i => "card" + i).ToArray();
-
     private const string Common = """
         #version 330
         out vec4 finalColor;
@@ -192,14 +224,10 @@ internal static class FeedShaders
         uniform int targetCount;
         uniform vec4 targetN[{{GpuFeed.MaxTargets}}], targetR[{{GpuFeed.MaxTargets}}], targetF[{{GpuFeed.MaxTargets}}];
         uniform vec4 targetA[{{GpuFeed.MaxTargets}}], targetB[{{GpuFeed.MaxTargets}}];
+        uniform vec4 targetC[{{GpuFeed.MaxTargets}}], targetBox[{{GpuFeed.MaxTargets}}];
+        uniform vec4 atlasSize;
         uniform sampler2D tableTex;
-        {{string.Concat(CardNames.Select(n => $"uniform sampler2D {n};\n"))}}
-
-        vec3 card(int i, vec2 uv)
-        {
-        {{string.Concat(CardNames.Select((n, i) => $"    if (i == {i}) return textureLod({n}, uv, 0.0).rgb;\n"))}}
-            return vec3(0.0);
-        }
+        uniform sampler2D cards;
 
         void main()
         {
@@ -209,10 +237,12 @@ internal static class FeedShaders
             const float bias = 1.0005;
             float tableT = -o.y / ray.y;
             float depth = 1e30;
-            bool covered = false;
-            vec3 colour = vec3(0.0);
+            int hit = -1;
+            vec2 hitUv = vec2(0.0);
             for (int i = 0; i < targetCount; i++)
             {
+                vec4 box = targetBox[i];
+                if (float(p.x) < box.x || float(p.x) > box.y || float(p.y) < box.z || float(p.y) > box.w) continue;
                 float t = targetA[i].x / dot(targetN[i].xyz, ray);
                 if (!(t > 0.0 && t <= depth * bias)) continue;
                 if (targetB[i].y > 0.5 && tableT > 0.0 && t > tableT * bias) continue;
@@ -220,11 +250,17 @@ internal static class FeedShaders
                 float r = (targetA[i].z + t * dot(targetF[i].xyz, ray)) * targetB[i].x + 0.5;
                 if (!(s >= 0.0 && s < 1.0 && r >= 0.0 && r < 1.0)) continue;
                 depth = t;
-                covered = true;
-                colour = card(i, vec2(s, r));
+                hit = i;
+                hitUv = vec2(s, r);
             }
             ivec3 c;
-            if (covered) c = ivec3(colour * 255.0 + 0.5);
+            if (hit >= 0)
+            {
+                // Clamped to the card's own texel centres: the edge texels repeat, as the CPU clamps them.
+                vec4 card = targetC[hit];
+                vec2 texel = clamp(hitUv * card.yz, vec2(0.5), card.yz - 0.5);
+                c = ivec3(textureLod(cards, (texel + vec2(card.x, 0.0)) / atlasSize.xy, 0.0).rgb * 255.0 + 0.5);
+            }
             else
             {
                 vec3 hit = o + tableT * ray;
