@@ -31,22 +31,19 @@ public sealed class ShaderTexture : Texture
         Passes = passes;
     }
 
-    public IReadOnlyList<string> Passes { get; }
+    public IReadOnlyList<string> Passes { get; private set; }
 
-    /// <summary>How many passes run; the last one run is the picture. From 1 to <see cref="Passes"/>.Count.</summary>
-    public int ActivePasses
+    /// <summary>
+    /// Replaces the passes (say, a variant compiled for the case at hand); the backend compiles each source once and keeps it.
+    /// Pass the same array again to change nothing.
+    /// </summary>
+    public void SetPasses(string[] passes)
     {
-        get => _activePasses ?? Passes.Count;
-        set
-        {
-            int v = Math.Clamp(value, 1, Passes.Count);
-            if (v == ActivePasses) return;
-            _activePasses = v;
-            BumpVersion();
-        }
+        if (ReferenceEquals(passes, Passes)) return;
+        if (passes.Length == 0) throw new ArgumentException("A shader texture needs at least one pass.", nameof(passes));
+        Passes = passes;
+        BumpVersion();
     }
-
-    private int? _activePasses;
 
     /// <summary>The CPU picture, for anything that reads the texture's pixels; blank when none is given.</summary>
     public Func<Color32[]>? CpuPixels { get; set; }

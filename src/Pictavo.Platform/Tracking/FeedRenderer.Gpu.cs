@@ -43,8 +43,11 @@ public sealed class GpuFeed
 
     private readonly FeedRenderer _feed;
     private readonly FeedRenderer.DrawnState _drawn = new();
-    private readonly Texture2D _table = new(TableTexture.Size, TableTexture.Size, TextureFormat.RGBA32) { Name = "FeedTable", WrapMode = TextureWrapMode.Repeat };
     private uint[]? _tableTexels;
+
+    // The table tile sits at the atlas's left with a one-texel border copied from the opposite edges, so its
+    // repeat filters across the seam; the cards follow it.
+    private const int TableSlot = TableTexture.Size + 2;
     // Every card's level side by side in one texture, so the shader samples a card with one fetch.
     private readonly Texture2D _atlas = new(1, 1, TextureFormat.RGBA32) { Name = "FeedCards", WrapMode = TextureWrapMode.Clamp };
     private Color32[] _atlasPixels = [];
@@ -59,13 +62,12 @@ public sealed class GpuFeed
     public GpuFeed(FeedRenderer feed)
     {
         _feed = feed;
-        Texture = new ShaderTexture(feed.Camera.Width, feed.Camera.Height, FeedShaders.Scene, FeedShaders.Blur)
+        Texture = new ShaderTexture(feed.Camera.Width, feed.Camera.Height, FeedShaders.Passes(0, false, false, false))
         {
             Name = "CameraFeedGpu",
             WrapMode = TextureWrapMode.Clamp,
         };
         Texture.SetTexture("cards", _atlas);
-        Texture.SetTexture("tableTex", _table);
     }
 
     public ShaderTexture Texture { get; }
@@ -79,7 +81,7 @@ public sealed class GpuFeed
         if (_drawn.Shows(_feed, targets)) return true;
         var (origin, d0, dx, dy) = _feed.PlanFrame(targets);
         var plans = _feed.PlannedTargets;
-        int atlasWidth = 0;
+        int atlasWidth = TableSlot;
         foreach (var p in plans) atlasWidth += p.TexWidth;
         if (plans.Count > MaxTargets || atlasWidth > MaxAtlasWidth)
         {
@@ -101,7 +103,6 @@ public sealed class GpuFeed
         t.SetVector("rayDx", new Vector4(dx, 0));
         t.SetVector("rayDy", new Vector4(dy, 0));
         var table = _feed.Table;
-        SetTable(_feed.TableTexels);
         var bg = table.Background;
         t.SetVector("tableInfo", new Vector4(table.Size * 0.5f, 1f / table.TileSize, 0, 0));
         t.SetVector("background", new Vector4(bg.R, bg.G, bg.B, 0));
@@ -109,11 +110,11 @@ public sealed class GpuFeed
         t.SetVector("sensor", new Vector4(Math.Clamp(o.Vignette, 0, 1), Math.Clamp(o.LightGradient, 0, 1), Texture.Width, Texture.Height));
         t.SetInt("noiseAmplitude", (int)(o.Noise * 256f));
         t.SetInt("noiseSeed", unchecked((int)_feed.NoiseSeedFor(frame)));
-        t.SetInt("noiseInScene", o.Blur ? 0 : 1);
-        t.ActivePasses = o.Blur ? 2 : 1;
+        bool noise = (int)(o.Noise * 256f) > 0;
+        t.SetPasses(FeedShaders.Passes(plans.Count, o.HasGain, noise, o.Blur));
         int n = plans.Count;
-        SetCards(plans);
-        int x = 0;
+        SetAtlas(plans, _feed.TableTexels);
+        int x = TableSlot;
         for (int i = 0; i < n; i++)
         {
             var p = plans[i];
@@ -137,18 +138,10 @@ public sealed class GpuFeed
         t.SetVectors("targetB", _b);
     }
 
-    private void SetTable(uint[] texels)
-    {
-        if (ReferenceEquals(texels, _tableTexels)) return;
-        _table.LoadRawTextureData(MemoryMarshal.AsBytes(texels.AsSpan()));
-        _table.Apply(false);
-        _tableTexels = texels;
-    }
-
     // The atlas holds the one level of each card the CPU would sample, so both sample the same texels.
-    private void SetCards(List<FeedRenderer.TargetPlan> plans)
+    private void SetAtlas(List<FeedRenderer.TargetPlan> plans, uint[] table)
     {
-        bool same = plans.Count == _cardCount;
+        bool same = plans.Count == _cardCount && ReferenceEquals(table, _tableTexels);
         for (int i = 0; i < plans.Count && same; i++)
         {
             var p = plans[i];
@@ -156,16 +149,26 @@ public sealed class GpuFeed
             same = ReferenceEquals(c.Pixels, p.Texels) && c.Version == p.PictureVersion && c.Width == p.TexWidth && c.Height == p.TexHeight;
         }
         if (same) return;
-        int width = 0, height = 1;
+        int width = TableSlot, height = TableSlot;
         foreach (var p in plans)
         {
             width += p.TexWidth;
             height = Math.Max(height, p.TexHeight);
         }
-        width = Math.Max(width, 1);
         if (_atlas.Width != width || _atlas.Height != height) _atlas.Reinitialize(width, height, TextureFormat.RGBA32);
         if (_atlasPixels.Length != width * height) _atlasPixels = new Color32[width * height];
-        int x = 0;
+        const int M = TableTexture.Mask;
+        for (int y = 0; y < TableSlot; y++)
+        {
+            int row = ((y - 1) & M) * TableTexture.Size;
+            for (int ax = 0; ax < TableSlot; ax++)
+            {
+                uint c = table[((ax - 1) & M) + row];
+                _atlasPixels[ax + y * width] = new Color32((byte)c, (byte)(c >> 8), (byte)(c >> 16), 255);
+            }
+        }
+        _tableTexels = table;
+        int x = TableSlot;
         for (int i = 0; i < plans.Count; i++)
         {
             var p = plans[i];
@@ -215,18 +218,30 @@ internal static class FeedShaders
         }
         """;
 
-    public static readonly string Scene = Common + $$"""
+    private static readonly Dictionary<(int, bool, bool, bool), string[]> Variants = [];
+
+    /// <summary>
+    /// The passes for a frame: compiled for its number of targets and its effects, because a software rasteriser
+    /// runs every branch, taken or not, for every pixel.
+    /// </summary>
+    public static string[] Passes(int targets, bool gain, bool noise, bool blur)
+    {
+        var key = (targets, gain, noise, blur);
+        if (!Variants.TryGetValue(key, out var passes))
+            Variants[key] = passes = blur ? [Scene(targets, gain, false), Blur(noise)] : [Scene(targets, gain, noise)];
+        return passes;
+    }
+
+    private static string Scene(int targets, bool gain, bool noise) => Common + $$"""
 
         uniform vec4 rayOrigin, rayD0, rayDx, rayDy;
         uniform vec4 tableInfo;
         uniform vec4 background;
-        uniform int noiseInScene;
         uniform int targetCount;
         uniform vec4 targetN[{{GpuFeed.MaxTargets}}], targetR[{{GpuFeed.MaxTargets}}], targetF[{{GpuFeed.MaxTargets}}];
         uniform vec4 targetA[{{GpuFeed.MaxTargets}}], targetB[{{GpuFeed.MaxTargets}}];
         uniform vec4 targetC[{{GpuFeed.MaxTargets}}], targetBox[{{GpuFeed.MaxTargets}}];
         uniform vec4 atlasSize;
-        uniform sampler2D tableTex;
         uniform sampler2D cards;
 
         void main()
@@ -239,36 +254,26 @@ internal static class FeedShaders
             float depth = 1e30;
             int hit = -1;
             vec2 hitUv = vec2(0.0);
-            for (int i = 0; i < targetCount; i++)
-            {
-                vec4 box = targetBox[i];
-                if (float(p.x) < box.x || float(p.x) > box.y || float(p.y) < box.z || float(p.y) > box.w) continue;
-                float t = targetA[i].x / dot(targetN[i].xyz, ray);
-                if (!(t > 0.0 && t <= depth * bias)) continue;
-                if (targetB[i].y > 0.5 && tableT > 0.0 && t > tableT * bias) continue;
-                float s = (targetA[i].y + t * dot(targetR[i].xyz, ray)) * targetA[i].w + 0.5;
-                float r = (targetA[i].z + t * dot(targetF[i].xyz, ray)) * targetB[i].x + 0.5;
-                if (!(s >= 0.0 && s < 1.0 && r >= 0.0 && r < 1.0)) continue;
-                depth = t;
-                hit = i;
-                hitUv = vec2(s, r);
-            }
-            ivec3 c;
+            // Unrolled with constant indices: a software rasteriser reads uniforms indexed by a loop counter lane by lane.
+            {{string.Concat(Enumerable.Range(0, targets).Select(TargetTest))}}
+            // One fetch per pixel: from the card hit, else the table tile, else nothing (the background).
+            vec2 at = vec2(0.5);
+            bool table = false;
             if (hit >= 0)
             {
                 // Clamped to the card's own texel centres: the edge texels repeat, as the CPU clamps them.
                 vec4 card = targetC[hit];
-                vec2 texel = clamp(hitUv * card.yz, vec2(0.5), card.yz - 0.5);
-                c = ivec3(textureLod(cards, (texel + vec2(card.x, 0.0)) / atlasSize.xy, 0.0).rgb * 255.0 + 0.5);
+                at = clamp(hitUv * card.yz, vec2(0.5), card.yz - 0.5) + vec2(card.x, 0.0);
             }
             else
             {
-                vec3 hit = o + tableT * ray;
-                if (tableT > 0.0 && abs(hit.x) <= tableInfo.x && abs(hit.z) <= tableInfo.x)
-                    c = ivec3(textureLod(tableTex, hit.xz * tableInfo.y, 0.0).rgb * 255.0 + 0.5);
-                else c = ivec3(background.rgb);
+                vec3 h = o + tableT * ray;
+                table = tableT > 0.0 && abs(h.x) <= tableInfo.x && abs(h.z) <= tableInfo.x;
+                if (table) at = fract(h.xz * tableInfo.y) * {{TableTexture.Size}}.0 + 1.0;
             }
-            if (sensor.x > 0.0 || sensor.y > 0.0)
+            vec3 sampled = textureLod(cards, at / atlasSize.xy, 0.0).rgb;
+            ivec3 c = hit >= 0 || table ? ivec3(sampled * 255.0 + 0.5) : ivec3(background.rgb);
+            if ({{(gain ? "true" : "false")}})
             {
                 vec2 centre = sensor.zw * 0.5;
                 vec2 d = gl_FragCoord.xy - centre;
@@ -277,30 +282,46 @@ internal static class FeedShaders
                 int k = clamp(int(light * 256.0 + 0.5), 0, 256);
                 c = (c * k) >> 8;
             }
-            if (noiseInScene != 0) c = noisy(c, p);
+            {{(noise ? "c = noisy(c, p);" : "")}}
             finalColor = vec4(vec3(c) / 255.0, 1.0);
         }
         """;
 
-    public static readonly string Blur = Common + """
+    private static string TargetTest(int i) => $$"""
+            if ({{i}} < targetCount)
+            {
+                vec4 box = targetBox[{{i}}];
+                float t = targetA[{{i}}].x / dot(targetN[{{i}}].xyz, ray);
+                float s = (targetA[{{i}}].y + t * dot(targetR[{{i}}].xyz, ray)) * targetA[{{i}}].w + 0.5;
+                float r = (targetA[{{i}}].z + t * dot(targetF[{{i}}].xyz, ray)) * targetB[{{i}}].x + 0.5;
+                if (float(p.x) >= box.x && float(p.x) <= box.y && float(p.y) >= box.z && float(p.y) <= box.w
+                    && t > 0.0 && t <= depth * bias && !(targetB[{{i}}].y > 0.5 && tableT > 0.0 && t > tableT * bias)
+                    && s >= 0.0 && s < 1.0 && r >= 0.0 && r < 1.0)
+                {
+                    depth = t;
+                    hit = {{i}};
+                    hitUv = vec2(s, r);
+                }
+            }
+
+""";
+
+    private static string Blur(bool noise) => Common + $$"""
 
         uniform sampler2D previousPass;
 
         void main()
         {
             ivec2 p = ivec2(gl_FragCoord.xy);
-            ivec2 last = ivec2(sensor.zw) - 1;
-            ivec3 sum = ivec3(0);
-            for (int dy = -1; dy <= 1; dy++)
-            {
-                for (int dx = -1; dx <= 1; dx++)
-                {
-                    ivec2 q = clamp(p + ivec2(dx, dy), ivec2(0), last);
-                    int w = (dx == 0 ? 2 : 1) * (dy == 0 ? 2 : 1);
-                    sum += w * ivec3(texelFetch(previousPass, q, 0).rgb * 255.0 + 0.5);
-                }
-            }
-            finalColor = vec4(vec3(noisy((sum + 8) >> 4, p)) / 255.0, 1.0);
+            // Four bilinear fetches at the pixel's corners each average a 2 x 2 block: together the 3 x 3 tent.
+            vec2 size = sensor.zw, centre = gl_FragCoord.xy;
+            vec3 sum = textureLod(previousPass, (centre + vec2(-0.5, -0.5)) / size, 0.0).rgb
+                + textureLod(previousPass, (centre + vec2(0.5, -0.5)) / size, 0.0).rgb
+                + textureLod(previousPass, (centre + vec2(-0.5, 0.5)) / size, 0.0).rgb
+                + textureLod(previousPass, (centre + vec2(0.5, 0.5)) / size, 0.0).rgb;
+            ivec3 c = ivec3(sum * (255.0 / 4.0) + 0.03);
+            {{(noise ? "c = noisy(c, p);" : "")}}
+            finalColor = vec4(vec3(c) / 255.0, 1.0);
         }
         """;
 }

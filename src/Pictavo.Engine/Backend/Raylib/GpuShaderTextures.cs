@@ -20,9 +20,8 @@ internal sealed class GpuShaderTextures
 
     private sealed class Entry
     {
-        public RlRenderTexture[] Targets = [];
-        public RlShader[] Shaders = [];
-        public Dictionary<string, int>[] Locations = [];
+        public readonly List<RlRenderTexture> Targets = [];
+        public readonly Dictionary<string, (RlShader Shader, Dictionary<string, int> Locations)> Compiled = new(StringComparer.Ordinal);
         public int Width, Height;
         public int Version = -1;
         public int[] SamplerVersions = [];
@@ -87,11 +86,10 @@ internal sealed class GpuShaderTextures
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
-        int passes = texture.ActivePasses;
+        int passes = texture.Passes.Count;
         for (int p = 0; p < passes; p++)
         {
-            var shader = entry.Shaders[p];
-            var locations = entry.Locations[p];
+            var (shader, locations) = entry.Compiled[texture.Passes[p]];
             RL.BeginTextureMode(entry.Targets[p]);
             RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             RL.BeginShaderMode(shader);
@@ -172,32 +170,30 @@ internal sealed class GpuShaderTextures
 
     private void Ensure(ShaderTexture texture, Entry entry)
     {
-        if (entry.Shaders.Length == 0)
+        for (int p = 0; p < texture.Passes.Count; p++)
         {
-            entry.Shaders = new RlShader[texture.Passes.Count];
-            entry.Locations = new Dictionary<string, int>[texture.Passes.Count];
-            for (int p = 0; p < texture.Passes.Count; p++)
-            {
-                entry.Shaders[p] = RL.LoadShaderFromMemory(null, texture.Passes[p]);
-                if (entry.Shaders[p].Id == Rlgl.GetShaderIdDefault())
-                    _log.Error($"Pass {p} of shader texture '{texture.Name}' did not compile; it draws white.");
-                entry.Locations[p] = new Dictionary<string, int>(StringComparer.Ordinal);
-            }
+            string source = texture.Passes[p];
+            if (entry.Compiled.ContainsKey(source)) continue;
+            var shader = RL.LoadShaderFromMemory(null, source);
+            if (shader.Id == Rlgl.GetShaderIdDefault())
+                _log.Error($"A pass of shader texture '{texture.Name}' did not compile; it draws white.");
+            entry.Compiled[source] = (shader, new Dictionary<string, int>(StringComparer.Ordinal));
         }
-        if (entry.Targets.Length == 0 || entry.Width != texture.Width || entry.Height != texture.Height)
+        if (entry.Width != texture.Width || entry.Height != texture.Height)
         {
             foreach (var t in entry.Targets) if (t.Id != 0) RL.UnloadRenderTexture(t);
-            entry.Targets = new RlRenderTexture[texture.Passes.Count];
-            for (int p = 0; p < entry.Targets.Length; p++)
-            {
-                entry.Targets[p] = RL.LoadRenderTexture(texture.Width, texture.Height);
-                var filter = texture.FilterMode == Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
-                RL.SetTextureFilter(entry.Targets[p].Texture, filter);
-                RL.SetTextureWrap(entry.Targets[p].Texture, TextureWrap.Clamp);
-            }
+            entry.Targets.Clear();
             entry.Width = texture.Width;
             entry.Height = texture.Height;
             entry.Drawn = -1;
+        }
+        while (entry.Targets.Count < texture.Passes.Count)
+        {
+            var target = RL.LoadRenderTexture(texture.Width, texture.Height);
+            var filter = texture.FilterMode == Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
+            RL.SetTextureFilter(target.Texture, filter);
+            RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+            entry.Targets.Add(target);
         }
     }
 
@@ -208,7 +204,7 @@ internal sealed class GpuShaderTextures
         {
             if (!weak.TryGetTarget(out var texture) || !_entries.TryGetValue(texture, out var entry)) continue;
             foreach (var t in entry.Targets) if (t.Id != 0) RL.UnloadRenderTexture(t);
-            foreach (var s in entry.Shaders) if (s.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(s);
+            foreach (var (s, _) in entry.Compiled.Values) if (s.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(s);
         }
         _seen.Clear();
         _entries.Clear();
