@@ -35,6 +35,9 @@ public static class AppEngine
         engine.GetOrAddModule<GestureScriptCommands>();
         // dump-texture and dump-template serve every scene, not only the coloring book's.
         engine.GetOrAddModule<Pictavo.App.Coloring.ColoringScriptCommands>();
+        engine.GetOrAddModule<ShellScriptCommands>();
+        // Working the screen of a device that lies still is not idleness.
+        engine.Input.ActivityJolt = 0.2f;
         if (engine.SceneRegistry.Count == 0) SceneCatalog.RegisterAll(engine.SceneRegistry);
     }
 }

@@ -79,6 +79,8 @@ public static class Program
             DataDir = options.DataDir ?? DefaultDataDir(),
             LogFile = options.LogFile,
         }, audioDevice: !options.Headless);
+        // Generated content is read back from the data folder after the first start.
+        ContentCache.Shared = ContentCache.InDataFolder(engine);
         if (options.AudioOut != null) engine.Module<AudioModule>()!.StartRecording(Path.GetFullPath(options.AudioOut));
         engine.LoadScene(sceneName);
 

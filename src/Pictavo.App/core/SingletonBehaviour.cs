@@ -11,7 +11,8 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     // Static state exists once per concrete T.
     private static T? _instance;
     private static readonly object _lock = new();
-    private static volatile bool applicationIsQuitting;
+    // The engine that began to quit: a later engine in the same process (the next test, say) has its own instance.
+    private static volatile EngineHost? _quitting;
 
     /// <summary>The one instance; none once the app has begun to quit.</summary>
     public static T? Instance
@@ -47,8 +48,10 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
         }
     }
 
+    private static bool applicationIsQuitting => _quitting is { } q && (q == EngineHost.Current || EngineHost.Current == null);
+
     /// <summary>True once the app quit notification reached a live instance of this type.</summary>
     public static bool IsApplicationQuitting => applicationIsQuitting;
 
-    protected override void OnApplicationQuit() => applicationIsQuitting = true;
+    protected override void OnApplicationQuit() => _quitting = Engine;
 }

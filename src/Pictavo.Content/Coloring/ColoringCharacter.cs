@@ -38,11 +38,21 @@ public sealed record ColoringCharacter
     /// <summary>The part that <see cref="UvTemplatePants"/> covers, or -1.</summary>
     public int PantsPartId { get; init; } = -1;
 
-    /// <summary>The printed page: black line art on white paper, row 0 = the page's bottom row.</summary>
-    public required Texture2D Page { get; init; }
+    private Texture2D? _page;
+    private int[]? _regionMap;
+
+    /// <summary>The printed page at one bit per pixel: black line art on white paper, row 0 = the page's bottom row.</summary>
+    public required TwoToneImage PageImage { get; init; }
+
+    /// <summary><see cref="PageImage"/> as a texture, made on first use.</summary>
+    public Texture2D Page => LazyInitializer.EnsureInitialized(ref _page, PageImage.ToTexture);
 
     /// <summary>Part id per page pixel, in the page's row order; -1 for paper, lines, frame and title.</summary>
-    public required int[] RegionMap { get; init; }
+    /// <remarks>Part ids fit a byte; this is how they are kept.</remarks>
+    public required sbyte[] RegionIds { get; init; }
+
+    /// <summary><see cref="RegionIds"/> widened, made on first use.</summary>
+    public int[] RegionMap => LazyInitializer.EnsureInitialized(ref _regionMap, () => Array.ConvertAll(RegionIds, id => (int)id));
 
     /// <summary>Physical page size in metres (width, height).</summary>
     public required System.Numerics.Vector2 PageSize { get; init; }

@@ -3,7 +3,7 @@ using Pictavo.Engine.Rendering;
 
 namespace Pictavo.Content.Coloring;
 
-/// <summary>The coloring book's characters, generated once per process on first use.</summary>
+/// <summary>The coloring book's characters, made once per process on first use: read from the process's content cache when there is one.</summary>
 /// <remarks>
 /// Unlike what a scene builds from them (materials, templates, controllers: each engine's own), the characters are
 /// baked content shared by every engine, as a file on disk would be: they hold no engine and nobody writes them.
@@ -15,10 +15,22 @@ public static class ColoringContent
     /// <summary>Texture size the templates are made for unless asked otherwise.</summary>
     public const int DefaultTextureSize = 512;
 
-    private static readonly Lazy<IReadOnlyList<ColoringCharacter>> Cache = new(() => Generate(DefaultTextureSize));
+    private static readonly Lazy<IReadOnlyList<ColoringCharacter>> Cache =
+        new(() => ContentCache.Shared is { } cache ? Load(cache) : Generate(DefaultTextureSize));
 
     /// <summary>Furro (a creature), Klank (a robot) and Bluvo (in trousers, with the second template).</summary>
     public static IReadOnlyList<ColoringCharacter> Characters => Cache.Value;
+
+    /// <summary>Raise when the generator's output changes (the build's own hash is part of the inputs as well).</summary>
+    public const int GeneratorVersion = 1;
+
+    /// <summary>The characters from <paramref name="cache"/>, generated and saved there when missing or unusable.</summary>
+    public static IReadOnlyList<ColoringCharacter> Load(ContentCache cache, int textureSize = DefaultTextureSize)
+    {
+        ArgumentNullException.ThrowIfNull(cache);
+        ulong inputs = ContentCache.Hash(ContentCache.BuildOf(typeof(ColoringContent)), textureSize.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return cache.GetOrBake("coloring/characters", GeneratorVersion, inputs, () => Generate(textureSize), CharacterFile.Write, CharacterFile.Read);
+    }
 
     /// <summary>Generates fresh copies, bypassing the cache; the same bytes every time.</summary>
     public static IReadOnlyList<ColoringCharacter> Generate(int textureSize = DefaultTextureSize) =>
@@ -59,8 +71,8 @@ public static class ColoringContent
             UvTemplate = TextureOf(design.Name + " uvTemplate", textureSize, textureSize, template),
             UvTemplatePants = pants,
             PantsPartId = design.PantsPart,
-            Page = TextureOf(design.Name + " page", PageLayout.Width, PageLayout.Height, PageArt.Paint(view, design.Title)),
-            RegionMap = PageArt.RegionMap(view),
+            PageImage = TwoToneImage.From(design.Name + " page", PageLayout.Width, PageLayout.Height, PageArt.Paint(view, design.Title)),
+            RegionIds = PageArt.RegionMap(view),
             PageSize = PageLayout.PhysicalSize,
             TextureSize = textureSize,
         };

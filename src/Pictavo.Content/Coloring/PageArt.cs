@@ -35,11 +35,18 @@ internal static class PageArt
     }
 
     /// <summary>The view's regions in the engine's row order.</summary>
-    public static int[] RegionMap(FrontView view)
+    public static sbyte[] RegionMap(FrontView view)
     {
         const int W = PageLayout.Width, H = PageLayout.Height;
-        var map = new int[W * H];
-        for (int y = 0; y < H; y++) Array.Copy(view.Regions, y * W, map, (H - 1 - y) * W, W);
+        var map = new sbyte[W * H];
+        for (int y = 0; y < H; y++)
+        for (int x = 0; x < W; x++)
+        {
+            int id = view.Regions[x + y * W];
+            map[x + (H - 1 - y) * W] = id is >= sbyte.MinValue and <= sbyte.MaxValue
+                ? (sbyte)id
+                : throw new InvalidOperationException($"Part id {id} does not fit a byte.");
+        }
         return map;
     }
 }

@@ -18,7 +18,7 @@ namespace Pictavo.Content.Scenes;
 /// The coloring book: three printed pages on the table, each with its character standing on it, the capture
 /// controller, the camera access and the screen controls.
 /// </summary>
-public sealed class ColoringBookScene : ISceneBuilder
+public sealed partial class ColoringBookScene : ISceneBuilder
 {
     public const string SceneName = "ColoringBook";
     public const string ControllerName = "ARViewManager";
@@ -45,7 +45,9 @@ public sealed class ColoringBookScene : ISceneBuilder
         var characters = ColoringContent.Characters;
         var notice = BuildRightsNotice(scene);
         var models = new List<Transform?>();
-        for (int i = 0; i < characters.Count; i++) models.Add(BuildPage(scene, characters[i], PageX[i], notice));
+        // The pages copy their line art, so one scratch array carries all three.
+        Color32[]? scratch = null;
+        for (int i = 0; i < characters.Count; i++) models.Add(BuildPage(scene, characters[i], PageX[i], notice, ref scratch));
 
         // Swipes turn the characters; the capture control can be held for capture after capture.
         controller.SceneObject.With(
@@ -56,6 +58,7 @@ public sealed class ColoringBookScene : ISceneBuilder
 
         var mainGui = BuildInterface(scene, controller);
         BuildSharing(scene, mainGui);
+        BuildShell(scene, controller, mainGui);
 
         // The device starts looking at the middle page from a visitor's height.
         tracker.Device.Pivot = new Vector3(0, 0, 0);
@@ -90,8 +93,11 @@ public sealed class ColoringBookScene : ISceneBuilder
         return o.Add(new ARViewManagerLookupVornMultiTex { colorAudio = ColorAudio(scene.Engine) });
     }
 
-    private static Transform BuildPage(Scene scene, ColoringCharacter character, float x, SceneObject rightsNotice)
+    private static Transform BuildPage(Scene scene, ColoringCharacter character, float x, SceneObject rightsNotice, ref Color32[]? scratch)
     {
+        var image = character.PageImage;
+        if (scratch == null || scratch.Length != image.Width * image.Height) scratch = new Color32[image.Width * image.Height];
+        image.CopyPixelsTo(scratch);
         var engine = scene.Engine;
         // The licensed character wears trousers: a second template, its own handler and the rights notice.
         bool licensed = character.UvTemplatePants != null;
@@ -102,7 +108,7 @@ public sealed class ColoringBookScene : ISceneBuilder
         {
             TrackableName = character.Name,
             PhysicalSize = character.PageSize,
-            Picture = new PaintablePage(character.Page.Width, character.Page.Height, character.Page.GetPixels32()),
+            Picture = new PaintablePage(image.Width, image.Height, scratch),
         });
         page.Add(licensed
             ? new BluvoTrackableEventHandler { analyticsProjectName = AnalyticsProject, rightsNotice = rightsNotice }
@@ -214,11 +220,11 @@ public sealed class ColoringBookScene : ISceneBuilder
         var hold = scan.SceneObject.Add(new CaptureButton());
         hold.onPointerDown.AddListener(PressScan);
         hold.onPointerUp.AddListener(ReleaseScan);
-        scan.CreateLabel("ScanLabel", ColoringTexts.Scan, 34, Color.White);
+        // Every text is filled by the localiser of the scene's shell.
+        scan.CreateLabel("ScanLabel", "", 34, Color.White);
 
         var tutorial = canvas.CreateElement("Tutorial").Place(Anchor.TopCenter, new Vector2(900, 70), new Vector2(0, -16));
         tutorial.SceneObject.Add(new Image { Color = new Color(0, 0, 0, 0.45f), RaycastTarget = false });
-        tutorial.CreateLabel("TutorialText", ColoringTexts.Tutorial, 20, Color.White);
         return canvas.SceneObject;
     }
 
@@ -232,7 +238,7 @@ public sealed class ColoringBookScene : ISceneBuilder
         var canvas = scene.Engine.CreateCanvas("RightsNotice", sortingOrder: 12);
         var backing = canvas.CreateElement("RightsNoticeBacking").Place(Anchor.BottomRight, new Vector2(540, 34), new Vector2(-12, 120));
         backing.SceneObject.Add(new Image { Color = new Color(0, 0, 0, 0.5f), RaycastTarget = false });
-        backing.CreateLabel("RightsNoticeText", ColoringTexts.RightsNotice, 15, new Color(1, 1, 1, 0.9f));
+        backing.CreateLabel("RightsNoticeText", "", 15, new Color(1, 1, 1, 0.9f));
         canvas.SceneObject.SetActive(false);
         return canvas.SceneObject;
     }
@@ -245,11 +251,11 @@ public sealed class ColoringBookScene : ISceneBuilder
             .Place(Anchor.BottomRight, new Vector2(150, 64), new Vector2(-24, 46));
         var shareImage = share.SceneObject.Add(new Image { Color = new Color(0.2f, 0.55f, 0.95f, 0.95f) });
         var shareButton = share.SceneObject.Add(new Button { TargetGraphic = shareImage });
-        share.CreateLabel("ShareLabel", ColoringTexts.Share, 26, Color.White);
+        share.CreateLabel("ShareLabel", "", 26, Color.White);
 
         var logos = engine.CreateCanvas("Logos", sortingOrder: 20);
         var logo = logos.CreateElement("Logo").Place(Anchor.TopLeft, new Vector2(360, 60), new Vector2(20, -20));
-        logo.CreateLabel("LogoText", ColoringTexts.Logo, 40, new Color(1f, 0.8f, 0.3f));
+        logo.CreateLabel("LogoText", "Pictavo", 40, new Color(1f, 0.8f, 0.3f));
         logos.SceneObject.SetActive(false);
 
         var flash = engine.CreateCanvas("Flash", sortingOrder: 30).CreateElement("FlashImage").Fill();
@@ -259,11 +265,11 @@ public sealed class ColoringBookScene : ISceneBuilder
         var saving = engine.CreateCanvas("SavingPopup", sortingOrder: 25);
         var panel = saving.CreateElement("SavingPanel").Place(Anchor.Center, new Vector2(300, 70));
         panel.SceneObject.Add(new Image { Color = new Color(0, 0, 0, 0.6f) });
-        panel.CreateLabel("SavingText", ColoringTexts.Saving, 24, Color.White);
+        panel.CreateLabel("SavingText", "", 24, Color.White);
         saving.SceneObject.SetActive(false);
 
         var shareTextObject = scene.CreateObject("ShareText");
-        var shareText = shareTextObject.Add(new Text { Value = ColoringTexts.ShareText });
+        var shareText = shareTextObject.Add(new Text { Value = "" });
         shareTextObject.SetActive(false);
 
         var sharing = scene.CreateObject("Sharing").Add(new GeneralSharing

@@ -1,11 +1,13 @@
 using System.Globalization;
+using Pictavo.Content.Band;
 using Pictavo.Engine.Audio;
 
 namespace Pictavo.Content.Sounds;
 
 /// <summary>
 /// Every sound effect of the app, synthesized in code: deterministic, mono 48 kHz, peak at -1 dBFS, ends faded, loops
-/// seamless. Each clip is generated on first use and then shared for the rest of the process.
+/// seamless. Each clip is made on first use (read from the process's content cache when there is one) and then shared
+/// for the rest of the process.
 /// </summary>
 public static class SoundLibrary
 {
@@ -30,6 +32,14 @@ public static class SoundLibrary
     public const string GunShot = "gun-shot";
     public const string DragWhoosh = "drag-whoosh";
     public const string ColoringSparkle = "coloring-sparkle";
+    public const string BandDrums = "band-drums";
+    public const string BandBass = "band-bass";
+    public const string BandKeys = "band-keys";
+    public const string BandVoice = "band-voice";
+    public const string BandVoiceHarmony = "band-voice-harmony";
+    public const string BandShaker = "band-shaker";
+    public const string BandMix = "band-mix";
+    public const string CookieMunch = "cookie-munch";
 
     private static readonly (string Name, bool Loops, Func<float[]> Recipe)[] Recipes =
     [
@@ -54,11 +64,27 @@ public static class SoundLibrary
         (GunShot, false, MuseumSounds.GunShot),
         (DragWhoosh, false, MuseumSounds.DragWhoosh),
         (ColoringSparkle, false, InterfaceSounds.ColoringSparkle),
+        (BandDrums, true, BandStems.Drums),
+        (BandBass, true, BandStems.Bass),
+        (BandKeys, true, BandStems.Keys),
+        (BandVoice, true, () => BandStems.Voice(harmony: false)),
+        (BandVoiceHarmony, true, () => BandStems.Voice(harmony: true)),
+        (BandShaker, true, BandStems.Shaker),
+        (BandMix, true, () => BandStems.Mix(Raw(BandDrums), Raw(BandBass), Raw(BandKeys), Raw(BandVoice), Raw(BandShaker))),
+        (CookieMunch, false, ToySounds.CookieMunch),
     ];
+
+    /// <summary>Raise when any recipe's output changes (the build's own hash is part of the inputs as well).</summary>
+    public const int GeneratorVersion = 1;
+
+    /// <summary>The band's song stems and their full mix, 40 s each.</summary>
+    public static IReadOnlyList<string> SongNames { get; } = [BandDrums, BandBass, BandKeys, BandVoice, BandVoiceHarmony, BandShaker, BandMix];
+
+    private static float[] Raw(string name) => Get(name).Data.ToArray();
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(
         r => r.Name,
-        r => new Lazy<AudioClip>(() => AudioClip.Create(r.Name, r.Recipe(), 1, Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication));
+        r => new Lazy<AudioClip>(() => AudioClip.Create(r.Name, Samples(r.Name, r.Recipe), 1, Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication));
 
     /// <summary>Every clip name, in a stable order.</summary>
     public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
@@ -81,7 +107,8 @@ public static class SoundLibrary
 
     /// <summary>
     /// Write every clip to <paramref name="dir"/> as <c>name.wav</c> (16-bit) and print one line per clip:
-    /// name, duration in seconds, peak in dBFS.
+    /// name, duration in seconds, peak in dBFS. Beside the band's stems go the song's lyrics files and each stem's
+    /// note onsets (<c>NAME.onsets.txt</c>, seconds, one a line).
     /// </summary>
     public static void Export(string dir, TextWriter output)
     {
@@ -94,6 +121,14 @@ public static class SoundLibrary
             clip.SaveWav(Path.Combine(dir, name + ".wav"));
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name,-20} {clip.Length,7:0.000} s {PeakDbfs(clip),7:0.00} dBFS"));
         }
+        BandExport.Write(dir);
+    }
+
+    private static float[] Samples(string name, Func<float[]> recipe)
+    {
+        if (ContentCache.Shared == null) return recipe();
+        ulong inputs = ContentCache.Hash(ContentCache.BuildOf(typeof(SoundLibrary)), name, Synth.Rate.ToString(CultureInfo.InvariantCulture));
+        return ContentCache.BakeArray("sounds/" + name, GeneratorVersion, inputs, recipe);
     }
 
     /// <summary>The clip's largest absolute sample in dBFS (negative infinity for silence).</summary>

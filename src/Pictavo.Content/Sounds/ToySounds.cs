@@ -133,4 +133,26 @@ internal static class ToySounds
         Partial(s, 0.42, 2800, 0.12, 0.45);
         return FinishEffect(s, 0.0008, 0.03);
     }
+
+    /// <summary>Three crunchy bites of a biscuit: band-passed crackle bursts over a low chewing thud.</summary>
+    public static float[] CookieMunch()
+    {
+        var rng = new SynthRandom(701);
+        var s = Buffer(0.9);
+        var crunch = new Svf();
+        var thud = new Svf();
+        double[] bites = [0.0, 0.28, 0.56];
+        for (int i = 0; i < s.Length; i++)
+        {
+            double t = Time(i);
+            float n = rng.Noise();
+            float level = 0f;
+            foreach (double at in bites) level += AttackDecay(t, at, 0.004, 0.05);
+            // The crackle is grainy: random gaps make it crunch rather than hiss.
+            float grain = rng.Unit() < 0.35 ? 1f : 0.15f;
+            s[i] = crunch.BandPass(n, 2600, 0.9) * level * grain * 0.9f + thud.LowPass(n, 300) * level * 0.8f;
+        }
+        foreach (double at in bites) Partial(s, at, 140, 0.35, 0.04);
+        return FinishEffect(s, 0.002, 0.02);
+    }
 }

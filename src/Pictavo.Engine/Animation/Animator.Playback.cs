@@ -1,23 +1,37 @@
 namespace Pictavo.Engine.Animation;
 
-// The state machine: time, transitions, cross-fades and writing the clips' values.
+// The state machine: time, transitions, cross-fades and writing the clips' values, once per layer.
 public sealed partial class Animator
 {
-    [NotCopied] private AnimatorState? _state;
-    [NotCopied] private float _time;
-    [NotCopied] private AnimatorState? _previous;
-    [NotCopied] private float _previousTime;
-    [NotCopied] private float _fadeElapsed;
-    [NotCopied] private float _fadeDuration;
+    /// <summary>The playback of one layer: its current state and time, and the state it fades from.</summary>
+    private sealed class Track
+    {
+        public AnimatorState? State;
+        public float Time;
+        public AnimatorState? Previous;
+        public float PreviousTime;
+        public float FadeElapsed;
+        public float FadeDuration;
+    }
+
+    [NotCopied] private Track _base = new();
+    [NotCopied] private Track[] _layerTracks = [];
     [NotCopied] private int _entries;
 
+    private AnimatorState? _state { get => _base.State; set => _base.State = value; }
+    private AnimatorState? _previous { get => _base.Previous; set => _base.Previous = value; }
+
     /// <summary>The state playing now (the destination during a cross-fade); none before the first frame.</summary>
-    public AnimatorState? CurrentState => _state;
+    public AnimatorState? CurrentState => _base.State;
+
+    /// <summary>The state playing on layer <paramref name="layer"/> (0 = the controller's own states).</summary>
+    public AnimatorState? CurrentStateOnLayer(int layer) =>
+        layer == 0 ? _base.State : layer - 1 < _layerTracks.Length ? _layerTracks[layer - 1].State : null;
 
     public AnimatorStateInfo GetCurrentStateInfo()
     {
-        if (_state == null && _controller?.DefaultState is { } d) return Info(d, 0f);
-        return _state == null ? default : Info(_state, _time);
+        if (_base.State == null && _controller?.DefaultState is { } d) return Info(d, 0f);
+        return _base.State == null ? default : Info(_base.State, _base.Time);
     }
 
     /// <summary>Jumps to the state at once (no cross-fade), at <paramref name="normalizedTime"/>.</summary>
@@ -34,109 +48,174 @@ public sealed partial class Animator
         var c = _controller;
         if (c == null) return;
         EnsureRuntime();
-        if (_state == null)
+        if (_layerTracks.Length != c.Layers.Count)
+        {
+            var tracks = new Track[c.Layers.Count];
+            for (int i = 0; i < tracks.Length; i++) tracks[i] = i < _layerTracks.Length ? _layerTracks[i] : new Track();
+            _layerTracks = tracks;
+        }
+        if (_base.State == null)
         {
             if (c.DefaultState == null) return;
-            Enter(c.DefaultState, 0f);
+            Enter(_base, c.DefaultState, 0f);
         }
+        for (int i = 0; i < _layerTracks.Length; i++)
+            if (_layerTracks[i].State == null && c.Layers[i].DefaultState is { } d) Enter(_layerTracks[i], d, 0f);
 
         float step = deltaTime * _speed;
-        if (_previous != null)
-        {
-            float from = _previousTime;
-            _previousTime += step * _previous.Speed;
-            FireEvents(_previous, from, _previousTime, _entries);
-            _fadeElapsed += MathF.Abs(step);
-            if (_fadeElapsed >= _fadeDuration) _previous = null;
-        }
-        if (_state != null)
-        {
-            float from = _time;
-            _time += step * _state.Speed;
-            FireEvents(_state, from, _time, _entries);
-        }
-        if (_state == null || !IsAlive) return;
+        if (!Step(_base, step)) return;
+        for (int i = 0; i < _layerTracks.Length; i++)
+            if (!Step(_layerTracks[i], step)) return;
 
-        TakeTransition(c);
+        TakeTransition(c, _base);
+        for (int i = 0; i < _layerTracks.Length; i++) TakeTransition(c.Layers[i], _layerTracks[i]);
         Write();
     }
 
-    private void TakeTransition(AnimatorController c)
+    /// <summary>Moves a layer's clocks and fires its events; false once this animator was switched off or destroyed by one.</summary>
+    private bool Step(Track track, float step)
+    {
+        if (track.Previous != null)
+        {
+            float from = track.PreviousTime;
+            track.PreviousTime += step * SpeedOf(track.Previous);
+            FireEvents(track.Previous, from, track.PreviousTime, _entries);
+            track.FadeElapsed += MathF.Abs(step);
+            if (track.FadeElapsed >= track.FadeDuration) track.Previous = null;
+        }
+        if (track.State != null)
+        {
+            float from = track.Time;
+            track.Time += step * SpeedOf(track.State);
+            FireEvents(track.State, from, track.Time, _entries);
+        }
+        return track.State != null && IsAlive;
+    }
+
+    private float SpeedOf(AnimatorState state) =>
+        state.SpeedParameter is { } p ? state.Speed * GetFloat(p) : state.Speed;
+
+    private void TakeTransition(AnimatorController c, Track track)
     {
         // Indexed loops: these lists are read through interfaces, whose enumerators would allocate every frame.
         var any = c.AnyStateTransitions;
         for (int i = 0; i < any.Count; i++)
         {
             var t = any[i];
-            if (!t.CanTransitionToSelf && t.Destination == _state) continue;
-            if (CanFire(t)) { Fire(t); return; }
+            if (!t.CanTransitionToSelf && t.Destination == track.State) continue;
+            if (CanFire(track, t)) { Fire(track, t); return; }
         }
-        var own = _state!.Transitions;
+        var own = track.State!.Transitions;
         for (int i = 0; i < own.Count; i++)
-            if (CanFire(own[i])) { Fire(own[i]); return; }
+            if (CanFire(track, own[i])) { Fire(track, own[i]); return; }
     }
 
-    private bool CanFire(AnimatorTransition t)
+    private bool CanFire(Track track, AnimatorTransition t)
     {
-        if (t.HasExitTime && _time / _state!.CycleLength < t.ExitTime) return false;
+        if (t.HasExitTime && track.Time / track.State!.CycleLength < t.ExitTime) return false;
         var conditions = t.Conditions;
         for (int i = 0; i < conditions.Count; i++)
             if (!Holds(conditions[i])) return false;
         return true;
     }
 
-    private void Fire(AnimatorTransition t)
+    private void Fire(Track track, AnimatorTransition t)
     {
         ConsumeTriggers(t);
-        StartFade(t.Duration);
-        Enter(t.Destination, t.Offset * t.Destination.CycleLength);
+        StartFade(track, t.Duration);
+        Enter(track, t.Destination, t.Offset * t.Destination.CycleLength);
     }
 
     private void Play(AnimatorState? state, float normalizedTime, float fade)
     {
         if (state == null) return;
         EnsureRuntime();
-        StartFade(fade);
-        Enter(state, normalizedTime * state.CycleLength);
+        var track = TrackOf(state);
+        StartFade(track, fade);
+        Enter(track, state, normalizedTime * state.CycleLength);
     }
 
-    private void StartFade(float seconds)
+    private Track TrackOf(AnimatorState state)
     {
-        if (seconds > 0f && _state != null)
+        var layers = _controller?.Layers;
+        if (layers == null) return _base;
+        for (int i = 0; i < layers.Count && i < _layerTracks.Length; i++)
+            if (layers[i].FindState(state.NameHash) == state) return _layerTracks[i];
+        return _base;
+    }
+
+    private static void StartFade(Track track, float seconds)
+    {
+        if (seconds > 0f && track.State != null)
         {
-            _previous = _state;
-            _previousTime = _time;
-            _fadeElapsed = 0f;
-            _fadeDuration = seconds;
+            track.Previous = track.State;
+            track.PreviousTime = track.Time;
+            track.FadeElapsed = 0f;
+            track.FadeDuration = seconds;
         }
-        else _previous = null;
+        else track.Previous = null;
     }
 
-    private void Enter(AnimatorState state, float time)
+    private void Enter(Track track, AnimatorState state, float time)
     {
-        _state = state;
-        _time = time;
+        track.State = state;
+        track.Time = time;
         _entries++;
     }
 
     private void Write()
     {
-        if (_previous != null)
-        {
-            float w = Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
-            Evaluate(_previous, _previousTime, 1f - w);
-            Evaluate(_state!, _time, w);
-        }
-        else Evaluate(_state!, _time, 1f);
-
+        Write(_base);
         foreach (var p in _touched) p.Flush();
         _touched.Clear();
+        // A later layer overrides what the earlier ones wrote to the same property.
+        for (int i = 0; i < _layerTracks.Length; i++)
+        {
+            Write(_layerTracks[i]);
+            foreach (var p in _touched) p.Flush();
+            _touched.Clear();
+        }
+    }
+
+    private void Write(Track track)
+    {
+        if (track.State == null) return;
+        if (track.Previous != null)
+        {
+            float w = Math.Clamp(track.FadeElapsed / track.FadeDuration, 0f, 1f);
+            Evaluate(track.Previous, track.PreviousTime, 1f - w);
+            Evaluate(track.State, track.Time, w);
+        }
+        else Evaluate(track.State, track.Time, 1f);
     }
 
     private void Evaluate(AnimatorState state, float time, float weight)
     {
-        var clip = state.Clip;
-        if (clip == null || weight <= 0f) return;
+        if (weight <= 0f) return;
+        if (state.BlendParameter is { } parameter && state.BlendMotions.Count > 0)
+        {
+            var motions = state.BlendMotions;
+            float v = GetFloat(parameter);
+            int hi = 0;
+            while (hi < motions.Count && motions[hi].Threshold < v) hi++;
+            if (hi == 0) EvaluateClip(motions[0].Clip, time, weight);
+            else if (hi == motions.Count) EvaluateClip(motions[^1].Clip, time, weight);
+            else
+            {
+                var (t0, c0) = motions[hi - 1];
+                var (t1, c1) = motions[hi];
+                float w = t1 > t0 ? (v - t0) / (t1 - t0) : 1f;
+                EvaluateClip(c0, time, weight * (1f - w));
+                EvaluateClip(c1, time, weight * w);
+            }
+            return;
+        }
+        if (state.Clip is { } clip) EvaluateClip(clip, time, weight);
+    }
+
+    private void EvaluateClip(AnimationClip clip, float time, float weight)
+    {
+        if (weight <= 0f) return;
         if (!_bindings.TryGetValue(clip, out var binding) || binding.Version != clip.Version)
         {
             binding = ClipBinding.Bind(clip, SceneObject, _properties,
@@ -163,9 +242,18 @@ public sealed partial class Animator
     private static AnimatorStateInfo Info(AnimatorState s, float time) =>
         new(s.NameHash, time / s.CycleLength, s.Clip?.Length ?? 0f, s.Speed, s.Clip?.Loop ?? false);
 
-    private AnimatorState? FindState(string name, string what) => CheckState(_controller?.FindState(name ?? ""), what);
+    private AnimatorState? FindState(string name, string what) => CheckState(FindAnyLayer(NameHash.Of(name ?? "")), what);
 
-    private AnimatorState? FindState(int hash, string what) => CheckState(_controller?.FindState(hash), what);
+    private AnimatorState? FindState(int hash, string what) => CheckState(FindAnyLayer(hash), what);
+
+    private AnimatorState? FindAnyLayer(int hash)
+    {
+        if (_controller?.FindState(hash) is { } s) return s;
+        if (_controller == null) return null;
+        foreach (var layer in _controller.Layers)
+            if (layer.FindState(hash) is { } l) return l;
+        return null;
+    }
 
     private AnimatorState? CheckState(AnimatorState? state, string what)
     {

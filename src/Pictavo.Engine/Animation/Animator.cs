@@ -40,6 +40,7 @@ public sealed partial class Animator : Behaviour
             _runtimeFor = null;
             _state = null;
             _previous = null;
+            _layerTracks = [];
         }
     }
 
@@ -71,6 +72,7 @@ public sealed partial class Animator : Behaviour
         {
             _state = null;
             _previous = null;
+            _layerTracks = [];
             // Triggers fired while the object was away are stale: replaying them all at once is not what anyone asked for.
             if (_controller is { } c && _ints.Length == c.Parameters.Count)
                 foreach (var p in c.Parameters)

@@ -95,6 +95,23 @@ public sealed class AnimatorController
         return t;
     }
 
+    private readonly List<AnimatorController> _layers = [];
+
+    /// <summary>
+    /// Layers played after this controller's own states, each with its own current state (a blink on top of a
+    /// ride). A layer has states and transitions of its own but reads this controller's parameters; where two
+    /// layers animate the same property, the later one wins.
+    /// </summary>
+    public IReadOnlyList<AnimatorController> Layers => _layers;
+
+    public AnimatorController AddLayer(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        var layer = new AnimatorController(name);
+        _layers.Add(layer);
+        return layer;
+    }
+
     public AnimatorParameter? FindParameter(int nameHash) => _parametersByHash.GetValueOrDefault(nameHash);
     public AnimatorParameter? FindParameter(string name) => FindParameter(NameHash.Of(name));
     public AnimatorState? FindState(int nameHash) => _statesByHash.GetValueOrDefault(nameHash);

@@ -20,6 +20,29 @@ public sealed class AnimatorState
     /// <summary>Multiplies the animator's speed while this state plays.</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>A float parameter that multiplies <see cref="Speed"/> as well (none: only the fixed speed).</summary>
+    public string? SpeedParameter { get; set; }
+
+    /// <summary>For a 1D blend state: the float parameter that picks the mix of <see cref="BlendMotions"/>.</summary>
+    public string? BlendParameter { get; set; }
+
+    /// <summary>The clips of a 1D blend state by rising threshold; the two around the parameter's value are mixed.</summary>
+    public IReadOnlyList<(float Threshold, AnimationClip Clip)> BlendMotions => _blend;
+
+    private readonly List<(float Threshold, AnimationClip Clip)> _blend = [];
+
+    /// <summary>Makes this a 1D blend state by <paramref name="parameter"/>; the first clip also gives its length and events.</summary>
+    public AnimatorState BlendBy(string parameter, params (float Threshold, AnimationClip Clip)[] motions)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(parameter);
+        if (motions.Length == 0) throw new ArgumentException("A blend state needs at least one clip.", nameof(motions));
+        BlendParameter = parameter;
+        _blend.Clear();
+        _blend.AddRange(motions.OrderBy(m => m.Threshold));
+        Clip ??= _blend[0].Clip;
+        return this;
+    }
+
     /// <summary>Tested in the order added; the first that holds fires.</summary>
     public IReadOnlyList<AnimatorTransition> Transitions => _transitions;
 

@@ -1,10 +1,13 @@
+using System.Buffers.Binary;
+using System.Text;
+
 namespace Pictavo.Engine.Audio;
 
 /// <summary>
 /// A sound held in memory as interleaved float samples in [-1, 1] (louder values are kept, the mixer limits the sum).
 /// </summary>
 /// <remarks>Immutable once made, so one clip can be shared by any number of voices and threads.</remarks>
-public sealed partial class AudioClip
+public sealed class AudioClip
 {
     private readonly float[] _samples;
 
@@ -55,4 +58,198 @@ public sealed partial class AudioClip
     public float GetSample(int frame, int channel) => _samples[frame * Channels + channel];
 
     public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";
+
+    // ---- WAV files ----
+
+    private const ushort FormatPcm = 1;
+    private const ushort FormatFloat = 3;
+    private const ushort FormatExtensible = 0xFFFE;
+
+    /// <summary>Load a WAV file: 8, 16, 24 or 32-bit integer PCM or 32-bit float, mono or stereo.</summary>
+    /// <exception cref="InvalidDataException">The file is not a WAV file this reader understands; the message says why.</exception>
+    public static AudioClip LoadWav(string path)
+    {
+        using var stream = File.OpenRead(path);
+        try
+        {
+            return ReadWav(stream, Path.GetFileNameWithoutExtension(path));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"{path}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Read a WAV image from <paramref name="stream"/>.</summary>
+    /// <exception cref="InvalidDataException">The data is not a WAV image this reader understands.</exception>
+    public static AudioClip ReadWav(Stream stream, string name)
+    {
+        var reader = new BinaryReader(stream, Encoding.ASCII, leaveOpen: true);
+        try
+        {
+            return ReadWav(reader, name);
+        }
+        catch (EndOfStreamException e)
+        {
+            throw new InvalidDataException("the WAV file ends inside its header.", e);
+        }
+    }
+
+    private static AudioClip ReadWav(BinaryReader reader, string name)
+    {
+        if (ReadTag(reader) != "RIFF") throw new InvalidDataException("not a RIFF file.");
+        reader.ReadUInt32();
+        if (ReadTag(reader) != "WAVE") throw new InvalidDataException("a RIFF file, but not WAVE audio.");
+
+        ushort format = 0, channels = 0, bits = 0;
+        int frequency = 0;
+        bool haveFormat = false;
+        while (true)
+        {
+            if (reader.BaseStream.CanSeek && reader.BaseStream.Position + 8 > reader.BaseStream.Length)
+                throw new InvalidDataException(haveFormat ? "no data chunk." : "no fmt chunk.");
+            string tag = ReadTag(reader);
+            uint size = reader.ReadUInt32();
+            if (tag == "fmt ")
+            {
+                if (size < 16) throw new InvalidDataException("the fmt chunk is too short.");
+                format = reader.ReadUInt16();
+                channels = reader.ReadUInt16();
+                frequency = reader.ReadInt32();
+                reader.ReadUInt32();
+                reader.ReadUInt16();
+                bits = reader.ReadUInt16();
+                uint rest = size - 16;
+                if (format == FormatExtensible && rest >= 10)
+                {
+                    reader.ReadBytes(8);
+                    format = reader.ReadUInt16();
+                    rest -= 10;
+                }
+                Skip(reader, rest + (size & 1));
+                haveFormat = true;
+            }
+            else if (tag == "data")
+            {
+                if (!haveFormat) throw new InvalidDataException("the data chunk comes before the fmt chunk.");
+                return DecodeData(reader, name, size, format, channels, frequency, bits);
+            }
+            else
+            {
+                Skip(reader, size + (size & 1));
+            }
+        }
+    }
+
+    private static AudioClip DecodeData(BinaryReader reader, string name, uint size, ushort format, ushort channels, int frequency, ushort bits)
+    {
+        if (channels is not (1 or 2)) throw new InvalidDataException($"{channels} channels; only mono and stereo are supported.");
+        if (frequency <= 0) throw new InvalidDataException($"sample rate {frequency} is not valid.");
+        bool isFloat = format == FormatFloat && bits == 32;
+        bool isPcm = format == FormatPcm && bits is 8 or 16 or 24 or 32;
+        if (!isFloat && !isPcm) throw new InvalidDataException($"format {format} with {bits} bits per sample is not supported.");
+
+        int bytesPerSample = bits / 8;
+        long available = reader.BaseStream.CanSeek ? reader.BaseStream.Length - reader.BaseStream.Position : size;
+        // A recording cut short by a crash says more than it holds: keep the whole frames that are there.
+        long usable = Math.Min(size, available);
+        long frames = usable / (bytesPerSample * channels);
+        if (frames * channels > Array.MaxLength) throw new InvalidDataException("the data chunk is too large.");
+        byte[] bytes = reader.ReadBytes((int)(frames * channels * bytesPerSample));
+        var samples = new float[bytes.Length / bytesPerSample];
+        var src = bytes.AsSpan();
+        for (int i = 0; i < samples.Length; i++)
+        {
+            var b = src.Slice(i * bytesPerSample, bytesPerSample);
+            samples[i] = bits switch
+            {
+                8 => (b[0] - 128) / 128f,
+                16 => BinaryPrimitives.ReadInt16LittleEndian(b) / 32768f,
+                24 => ((b[0] | (b[1] << 8) | (b[2] << 16)) << 8 >> 8) / 8388608f,
+                _ when isFloat => BinaryPrimitives.ReadSingleLittleEndian(b),
+                _ => BinaryPrimitives.ReadInt32LittleEndian(b) / 2147483648f,
+            };
+        }
+        return new AudioClip(name, samples, channels, frequency);
+    }
+
+    /// <summary>Write the clip as a WAV file, replacing any file there only once the new one is complete.</summary>
+    public void SaveWav(string path, WavSampleFormat format = WavSampleFormat.Pcm16)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        string temp = path + ".tmp";
+        using (var stream = File.Create(temp)) WriteWav(stream, format);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    /// <summary>Write the clip as a WAV image to <paramref name="stream"/>.</summary>
+    public void WriteWav(Stream stream, WavSampleFormat format = WavSampleFormat.Pcm16)
+    {
+        int bytesPerSample = format switch { WavSampleFormat.Pcm16 => 2, WavSampleFormat.Pcm24 => 3, _ => 4 };
+        var writer = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true);
+        WriteHeader(writer, Channels, Frequency, bytesPerSample * 8, format == WavSampleFormat.Float32, (long)_samples.Length * bytesPerSample);
+        Span<byte> b = stackalloc byte[4];
+        foreach (float s in _samples)
+        {
+            switch (format)
+            {
+                case WavSampleFormat.Pcm16:
+                    BinaryPrimitives.WriteInt16LittleEndian(b, ToPcm16(s));
+                    break;
+                case WavSampleFormat.Pcm24:
+                    int v = (int)Math.Round(Math.Clamp(s, -1f, 1f) * 8388607f);
+                    b[0] = (byte)v; b[1] = (byte)(v >> 8); b[2] = (byte)(v >> 16);
+                    break;
+                default:
+                    BinaryPrimitives.WriteSingleLittleEndian(b, s);
+                    break;
+            }
+            writer.Write(b[..bytesPerSample]);
+        }
+        if ((_samples.Length * bytesPerSample & 1) != 0) writer.Write((byte)0);
+        writer.Flush();
+    }
+
+    internal static short ToPcm16(float s) => (short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767f);
+
+    /// <summary>A 44-byte canonical header; sizes above the format's 4 GiB limit are clamped.</summary>
+    internal static void WriteHeader(BinaryWriter writer, int channels, int frequency, int bits, bool isFloat, long dataBytes)
+    {
+        uint data = (uint)Math.Min(dataBytes, uint.MaxValue - 36 - 1);
+        int blockAlign = channels * bits / 8;
+        writer.Write("RIFF"u8);
+        writer.Write(36 + data + (data & 1));
+        writer.Write("WAVE"u8);
+        writer.Write("fmt "u8);
+        writer.Write(16u);
+        writer.Write(isFloat ? FormatFloat : FormatPcm);
+        writer.Write((ushort)channels);
+        writer.Write(frequency);
+        writer.Write(frequency * blockAlign);
+        writer.Write((ushort)blockAlign);
+        writer.Write((ushort)bits);
+        writer.Write("data"u8);
+        writer.Write(data);
+    }
+
+    private static string ReadTag(BinaryReader reader)
+    {
+        byte[] tag = reader.ReadBytes(4);
+        if (tag.Length < 4) throw new EndOfStreamException();
+        return Encoding.ASCII.GetString(tag);
+    }
+
+    private static void Skip(BinaryReader reader, long count)
+    {
+        if (reader.BaseStream.CanSeek)
+        {
+            if (reader.BaseStream.Position + count > reader.BaseStream.Length) throw new EndOfStreamException();
+            reader.BaseStream.Seek(count, SeekOrigin.Current);
+        }
+        else if (reader.ReadBytes(checked((int)count)).Length < count)
+        {
+            throw new EndOfStreamException();
+        }
+    }
 }

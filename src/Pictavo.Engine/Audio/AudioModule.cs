@@ -20,7 +20,8 @@ public sealed class AudioModule : IEngineModule<AudioModule>, IDisposable
     internal AudioModule(EngineHost engine, IAudioSink? sink = null)
     {
         _engine = engine;
-        Mixer = new AudioMixer(engine.Log);
+        // Sources started in one frame start on one output sample (a band's stems stay in step).
+        Mixer = new AudioMixer(engine.Log) { GroupStarts = true };
         Sink = sink ?? new NullAudioSink(Mixer);
     }
 
@@ -87,6 +88,7 @@ public sealed class AudioModule : IEngineModule<AudioModule>, IDisposable
     void IEngineModule.EndOfFrame()
     {
         if (_disposed) return;
+        Mixer.CommitStarts();
         try { Sink.Advance(_engine.Time.UnscaledDeltaTime); }
         catch (Exception e) { _engine.Log.Exception(e); }
     }

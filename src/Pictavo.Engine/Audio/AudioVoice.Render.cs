@@ -3,9 +3,16 @@ namespace Pictavo.Engine.Audio;
 public sealed partial class AudioVoice
 {
     internal const int HistoryLength = 2 * AudioMixer.MaxSpectrumBins;
+
+    /// <summary>Frames over which a change of volume, pan or mute is ramped (5 ms), so cards coming and going do not click.</summary>
+    public const int RampFrames = AudioMixer.SampleRate / 200;
+
     private readonly float[] _history = new float[HistoryLength];
     private int _historyWrite;
     private int _silentFrames = HistoryLength;
+    private bool _wasActive;
+    private float _gainL, _gainR, _targetL, _targetR, _stepL, _stepR;
+    private int _rampLeft;
 
     /// <summary>Add this voice's next block into <paramref name="mix"/> (interleaved stereo). Called with the lock held.</summary>
     internal void Render(Span<float> mix, Span<float> scratch)
@@ -14,35 +21,72 @@ public sealed partial class AudioVoice
         bool active = !_paused && !_removed && (_mainPlaying || _oneShots.Count > 0);
         if (!active)
         {
+            _wasActive = false;
             RecordSilence(frames);
             return;
         }
 
+        // Everything is rendered at unity first: the tap hears the voice before volume, pan and mute.
         var own = scratch[..mix.Length];
         own.Clear();
-        float gain = _mute ? 0f : _volume;
-        float left = gain * (_pan > 0 ? 1f - _pan : 1f);
-        float right = gain * (_pan < 0 ? 1f + _pan : 1f);
-
+        int lead = 0;
         if (_mainPlaying)
         {
             var clip = _clip!;
-            _mainPlaying = RenderClip(clip, ref _position, Step(clip), _loop, left, right, own);
+            lead = Math.Min(_startDelay, frames);
+            _startDelay -= lead;
+            if (lead < frames) _mainPlaying = RenderClip(clip, ref _position, Step(clip), _loop, 1f, 1f, own[(2 * lead)..]);
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             var shot = _oneShots[i];
-            if (!RenderClip(shot.Clip, ref shot.Position, Step(shot.Clip), false, left * shot.Scale, right * shot.Scale, own))
+            if (!RenderClip(shot.Clip, ref shot.Position, Step(shot.Clip), false, shot.Scale, shot.Scale, own))
                 _oneShots.RemoveAt(i);
         }
+        if (_tap != null && (lead < frames || _oneShots.Count > 0)) _tap.Write(_oneShots.Count > 0 ? own : own[(2 * lead)..]);
 
-        for (int i = 0; i < mix.Length; i++) mix[i] += own[i];
+        UpdateGainTarget();
         for (int f = 0; f < frames; f++)
         {
-            _history[_historyWrite] = own[2 * f];
+            if (_rampLeft > 0)
+            {
+                _gainL += _stepL;
+                _gainR += _stepR;
+                if (--_rampLeft == 0)
+                {
+                    _gainL = _targetL;
+                    _gainR = _targetR;
+                }
+            }
+            float l = own[2 * f] * _gainL;
+            mix[2 * f] += l;
+            mix[2 * f + 1] += own[2 * f + 1] * _gainR;
+            _history[_historyWrite] = l;
             _historyWrite = (_historyWrite + 1) & (HistoryLength - 1);
         }
         _silentFrames = 0;
+    }
+
+    private void UpdateGainTarget()
+    {
+        float gain = _mute ? 0f : _volume;
+        float left = gain * (_pan > 0 ? 1f - _pan : 1f);
+        float right = gain * (_pan < 0 ? 1f + _pan : 1f);
+        if (!_wasActive)
+        {
+            // A voice that was silent starts at its level: its clip's own attack is the fade-in.
+            _gainL = _targetL = left;
+            _gainR = _targetR = right;
+            _rampLeft = 0;
+            _wasActive = true;
+            return;
+        }
+        if (left == _targetL && right == _targetR) return;
+        _targetL = left;
+        _targetR = right;
+        _stepL = (left - _gainL) / RampFrames;
+        _stepR = (right - _gainR) / RampFrames;
+        _rampLeft = RampFrames;
     }
 
     private double Step(AudioClip clip) => _pitch * (double)clip.Frequency / AudioMixer.SampleRate;

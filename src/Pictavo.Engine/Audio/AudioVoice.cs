@@ -23,6 +23,9 @@ public sealed partial class AudioVoice : IDisposable
     private bool _mainPlaying;
     private bool _paused;
     private bool _removed;
+    private bool _startRequested;
+    private int _startDelay;
+    private AudioTap? _tap;
     private readonly List<OneShot> _oneShots = [];
 
     internal AudioVoice(AudioMixer mixer, object gate)
@@ -43,6 +46,8 @@ public sealed partial class AudioVoice : IDisposable
                 _clip = value;
                 _mainPlaying = false;
                 _position = 0;
+                _startDelay = 0;
+                CancelStartLocked();
             }
         }
     }
@@ -98,7 +103,7 @@ public sealed partial class AudioVoice : IDisposable
     /// <summary>Position of the main clip in seconds; setting it seeks (clamped to the clip).</summary>
     public float Time
     {
-        get { lock (_gate) return _clip == null ? 0f : (float)(_position / _clip.Frequency); }
+        get { lock (_gate) return _clip == null ? 0f : (float)(ReportedPosition / _clip.Frequency); }
         set
         {
             if (!float.IsFinite(value)) throw NotFinite(nameof(Time), value);
@@ -109,14 +114,14 @@ public sealed partial class AudioVoice : IDisposable
     /// <summary>Position of the main clip in sample frames; setting it seeks (clamped to the clip).</summary>
     public int TimeSamples
     {
-        get { lock (_gate) return (int)_position; }
+        get { lock (_gate) return (int)ReportedPosition; }
         set { lock (_gate) if (_clip != null) Seek(value); }
     }
 
-    /// <summary>True while the main clip or a one-shot plays and the voice is not paused.</summary>
+    /// <summary>True while the main clip (or a start of it not yet committed) or a one-shot plays and the voice is not paused.</summary>
     public bool IsPlaying
     {
-        get { lock (_gate) return !_paused && !_removed && (_mainPlaying || _oneShots.Count > 0); }
+        get { lock (_gate) return !_paused && !_removed && (_mainPlaying || _startRequested || _oneShots.Count > 0); }
     }
 
     /// <summary>True between <see cref="Pause"/> and <see cref="UnPause"/>, <see cref="Play"/> or <see cref="Stop"/>.</summary>
@@ -138,22 +143,35 @@ public sealed partial class AudioVoice : IDisposable
         get { lock (_gate) return _oneShots.Count; }
     }
 
-    /// <summary>Start the main clip: from the beginning if it was already playing or paused, else from <see cref="Time"/>.</summary>
+    /// <summary>
+    /// Start the main clip: from the beginning if it was already playing or paused, else from <see cref="Time"/>.
+    /// A looping clip within <see cref="AudioMixer.SeamWindowFrames"/> of its seam goes on through the seam instead,
+    /// and voices started with it join at the same point of their clips. With <see cref="AudioMixer.GroupStarts"/>
+    /// the start waits for <see cref="AudioMixer.CommitStarts"/>.
+    /// </summary>
     public void Play()
     {
         lock (_gate)
         {
             if (_removed || _clip == null) return;
-            if (_mainPlaying || _paused) _position = 0;
-            _paused = false;
-            _mainPlaying = _clip.Samples > 0;
+            if (_clip.Samples == 0)
+            {
+                _mainPlaying = false;
+                return;
+            }
+            _startRequested = true;
+            _mixer.RequestStart(this);
         }
     }
 
-    /// <summary>Hold the main clip and every one-shot where they are.</summary>
+    /// <summary>Hold the main clip and every one-shot where they are; a start not yet committed is dropped.</summary>
     public void Pause()
     {
-        lock (_gate) if (_mainPlaying || _oneShots.Count > 0) _paused = true;
+        lock (_gate)
+        {
+            CancelStartLocked();
+            if (_mainPlaying || _oneShots.Count > 0) _paused = true;
+        }
     }
 
     /// <summary>Go on from where <see cref="Pause"/> held.</summary>
@@ -167,11 +185,32 @@ public sealed partial class AudioVoice : IDisposable
     {
         lock (_gate)
         {
+            CancelStartLocked();
             _mainPlaying = false;
             _paused = false;
             _position = 0;
+            _startDelay = 0;
             _oneShots.Clear();
         }
+    }
+
+    /// <summary>
+    /// Copies everything the voice plays from now on, before volume, pan and mute, into a ring that another thread
+    /// reads. Only frames in which the voice sounds are written: the main clip from its first sample on, and one-shots.
+    /// A tap already open is replaced.
+    /// </summary>
+    /// <param name="capacityFrames">Stereo frames the ring holds; what the reader leaves unread beyond them is dropped.</param>
+    public AudioTap OpenTap(int capacityFrames = AudioMixer.SampleRate)
+    {
+        var tap = new AudioTap(capacityFrames);
+        lock (_gate) _tap = tap;
+        return tap;
+    }
+
+    /// <summary>Stops feeding the tap; nothing happens when none is open.</summary>
+    public void CloseTap()
+    {
+        lock (_gate) _tap = null;
     }
 
     /// <summary>
@@ -194,11 +233,72 @@ public sealed partial class AudioVoice : IDisposable
 
     internal void MarkRemoved()
     {
+        _startRequested = false;
         _removed = true;
         _mainPlaying = false;
         _paused = false;
         _oneShots.Clear();
         Array.Clear(_history);
+    }
+
+    // A restart waiting for its commit already reads as rewound, as it would without grouping.
+    private double ReportedPosition =>
+        _startRequested && (_mainPlaying || _paused) && !SeamDistance(out _, out _) ? 0 : _position;
+
+    private void CancelStartLocked()
+    {
+        if (!_startRequested) return;
+        _startRequested = false;
+        _mixer.CancelStart(this);
+    }
+
+    /// <summary>
+    /// True when the main clip loops, plays and is within the seam window: <paramref name="past"/> clip frames after its
+    /// seam, or <paramref name="before"/> output frames before it (one of them is 0). Called with the lock held.
+    /// </summary>
+    internal bool SeamDistance(out int past, out int before)
+    {
+        past = before = 0;
+        if (!_mainPlaying || _paused || !_loop || _clip == null) return false;
+        int length = _clip.Samples;
+        if (length < 4 * AudioMixer.SeamWindowFrames) return false;
+        if (_startDelay > 0)
+        {
+            before = _startDelay;
+            return true;
+        }
+        double step = Math.Abs(Step(_clip));
+        if (step == 0) return false;
+        if (_position < AudioMixer.SeamWindowFrames)
+        {
+            past = (int)_position;
+            return true;
+        }
+        double left = (length - _position) / step;
+        if (left > AudioMixer.SeamWindowFrames) return false;
+        before = (int)Math.Ceiling(left);
+        return true;
+    }
+
+    /// <summary>Carries out a requested start, <paramref name="delay"/> output frames from the next block, at
+    /// <paramref name="offset"/> clip frames in. Called by the mixer with the lock held.</summary>
+    internal void StartLocked(int offset, int delay)
+    {
+        if (!_startRequested) return;
+        _startRequested = false;
+        if (_removed || _clip == null || _clip.Samples == 0) return;
+        if (SeamDistance(out _, out _))
+        {
+            // Already on its way through the seam: a restart here would repeat or skip what the seam gives for free.
+            return;
+        }
+        int length = _clip.Samples;
+        double position = (_mainPlaying || _paused ? 0 : _position) + offset;
+        if (position >= length) position = _loop ? position % length : length - 1;
+        _position = position;
+        _startDelay = delay;
+        _paused = false;
+        _mainPlaying = true;
     }
 
     private void Seek(double frame)

@@ -74,13 +74,26 @@ public sealed class Input
     /// <summary>Set by the interface toolkit when the pointer is over a blocking interface element.</summary>
     public bool PointerOverInterface { get; set; }
 
+    /// <summary>
+    /// A drop in g of every acceleration component for one frame when pointer, key or wheel input arrives, so
+    /// a visitor who works the screen of a device lying still counts as moving it. 0 (the default) leaves the
+    /// accelerometer alone. A jolted frame is followed by a plain one, so held input keeps registering.
+    /// </summary>
+    public float ActivityJolt { get; set; }
+
+    /// <summary>Ignore the device's own input (the window's mouse and keys); injected input still arrives.</summary>
+    public bool IgnoreDevice { get; set; }
+
+    private bool _joltedLastFrame;
+
     internal void Snapshot()
     {
         _raw.Wheel = 0;
         _raw.TypedText = "";
         _raw.DroppedFiles.Clear();
         _raw.KeysPressed.Clear();
-        Source?.Poll(_raw);
+        if (IgnoreDevice) Quiet(_raw);
+        else Source?.Poll(_raw);
         if (Injected != null && Injected != Source) MergeInjected();
 
         _down.Clear();
@@ -113,6 +126,20 @@ public sealed class Input
         Acceleration = _raw.Accelerometer ?? AccelerometerProvider?.Invoke() ?? new Vector3(0, 0, -1);
 
         BuildTouches();
+        bool jolt = ActivityJolt > 0 && !_joltedLastFrame && HadActivity();
+        if (jolt) Acceleration -= new Vector3(ActivityJolt);
+        _joltedLastFrame = jolt;
+    }
+
+    private bool HadActivity() =>
+        _held.Count > 0 || _up.Count > 0 || _mouseHeld.Any(b => b) || _mouseUp.Any(b => b) ||
+        MouseDelta != Vector2.Zero || MouseScrollDelta != 0 || _touches.Count > 0;
+
+    private static void Quiet(RawInputState raw)
+    {
+        raw.KeysHeld.Clear();
+        Array.Clear(raw.MouseButtons);
+        raw.TouchPoints.Clear();
     }
 
     private void MergeInjected()

@@ -12,7 +12,30 @@ public sealed class WebRequest : IDisposable
     private readonly CancellationTokenSource _cancel = new();
     private volatile bool _done;
 
-    private WebRequest(string url) => Url = url;
+    private WebRequest(string url, TimeSpan? timeout, long? maxBytes)
+    {
+        Url = url;
+        Timeout = timeout;
+        MaxBytes = maxBytes;
+    }
+
+    /// <summary>How long the whole request may take; none keeps the client's 30 seconds.</summary>
+    public TimeSpan? Timeout { get; }
+
+    /// <summary>The most body bytes read; a longer answer fails with <see cref="TooLarge"/> set, and nothing more is read.</summary>
+    public long? MaxBytes { get; }
+
+    /// <summary>The answer's media type ("text/plain"), without parameters; none when the answer named none.</summary>
+    public string? ContentType { get; private set; }
+
+    /// <summary>The answer's character set parameter, if it named one.</summary>
+    public string? CharSet { get; private set; }
+
+    /// <summary>The body was longer than <see cref="MaxBytes"/>.</summary>
+    public bool TooLarge { get; private set; }
+
+    /// <summary>The request ran out of <see cref="Timeout"/>.</summary>
+    public bool TimedOut { get; private set; }
 
     public string Url { get; }
     public bool IsDone => _done;
@@ -26,9 +49,13 @@ public sealed class WebRequest : IDisposable
     public byte[] Data { get; private set; } = [];
     public string Text => System.Text.Encoding.UTF8.GetString(Data);
 
-    public static WebRequest Get(string url)
+    public static WebRequest Get(string url) => Get(url, null, null);
+
+    /// <summary>A GET that gives up after <paramref name="timeout"/> and reads at most <paramref name="maxBytes"/> of the body.</summary>
+    public static WebRequest Get(string url, TimeSpan? timeout, long? maxBytes)
     {
-        var request = new WebRequest(url);
+        var request = new WebRequest(url, timeout, maxBytes);
+        if (timeout is { } t) request._cancel.CancelAfter(t);
         _ = request.RunAsync();
         return request;
     }
@@ -52,7 +79,8 @@ public sealed class WebRequest : IDisposable
             }
             if (uri.IsFile)
             {
-                Data = await File.ReadAllBytesAsync(uri.LocalPath, _cancel.Token).ConfigureAwait(false);
+                await using var file = File.OpenRead(uri.LocalPath);
+                Data = await ReadCapped(file).ConfigureAwait(false);
                 ResponseCode = 200;
                 return;
             }
@@ -61,10 +89,30 @@ public sealed class WebRequest : IDisposable
                 Error = $"Unsupported address scheme '{uri.Scheme}'";
                 return;
             }
-            using var response = await Http.GetAsync(uri, _cancel.Token).ConfigureAwait(false);
+            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             ResponseCode = (long)response.StatusCode;
-            Data = await response.Content.ReadAsByteArrayAsync(_cancel.Token).ConfigureAwait(false);
+            ContentType = response.Content.Headers.ContentType?.MediaType;
+            CharSet = response.Content.Headers.ContentType?.CharSet;
+            if (MaxBytes is { } max && response.Content.Headers.ContentLength > max)
+            {
+                TooLarge = true;
+                Error = $"The answer is longer than {max} bytes";
+                return;
+            }
+            await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            Data = await ReadCapped(body).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) Error = $"HTTP/1.1 {ResponseCode} {response.ReasonPhrase}";
+        }
+        catch (OperationCanceledException) when (Timeout != null && !_disposed)
+        {
+            TimedOut = true;
+            Error = $"No answer within {Timeout.Value.TotalSeconds:0.#} s";
+        }
+        catch (TooLargeException)
+        {
+            TooLarge = true;
+            Data = [];
+            Error = $"The answer is longer than {MaxBytes} bytes";
         }
         catch (Exception e) when (e is HttpRequestException or IOException or UnauthorizedAccessException or TaskCanceledException or OperationCanceledException)
         {
@@ -76,8 +124,28 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    private sealed class TooLargeException : Exception;
+
+    // Reads to the end, or throws as soon as the body passes the cap (a huge answer is never held whole).
+    private async Task<byte[]> ReadCapped(Stream stream)
+    {
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false);
+            if (n == 0) return buffer.ToArray();
+            if (MaxBytes is { } max && buffer.Length + n > max) throw new TooLargeException();
+            buffer.Write(chunk, 0, n);
+        }
+    }
+
+    private volatile bool _disposed;
+
     public void Dispose()
     {
+        if (_disposed) return;
+        _disposed = true;
         _cancel.Cancel();
         _cancel.Dispose();
     }

@@ -3,54 +3,54 @@ using System.Globalization;
 
 namespace Pictavo.Engine.Hosting;
 
-/// <summary>CPU time per frame and peak memory, printed by the player's --stats option.</summary>
+/// <summary>CPU time per frame, peak memory and garbage collections, printed by the player's --stats option.</summary>
+/// <remarks>
+/// Collections are also counted from the end of frame <see cref="SettledFrame"/> on: start-up collects while it
+/// loads, a steady state should not collect at all, so that second figure stays flat however long the run.
+/// </remarks>
 public sealed class FrameStats
 {
+    /// <summary>The frame after which a scene counts as settled (one second at 60 frames a second).</summary>
+    public const int SettledFrame = 60;
+
     private readonly List<double> _frameMs = new(4096);
     private readonly Stopwatch _watch = new();
+    private readonly int[] _settledCollections = new int[3];
+    private long _settledAllocated;
+    private bool _settled;
+    private readonly Process _process = Process.GetCurrentProcess();
+    private TimeSpan _settledCpu, _lastCpu;
 
     public int FrameCount => _frameMs.Count;
 
-    // Counted from the end of the first second (60 frames), so start-up work does not hide steady-state costs.
-    private const int SettleFrames = 60;
-    private readonly Process _process = Process.GetCurrentProcess();
-    private TimeSpan _cpuAtSettle;
-    private TimeSpan _cpuAtEnd;
-    private int _gen2AtSettle = -1;
-    private int _gen2AtEnd;
-    private long _allocatedAtSettle, _allocatedAtEnd;
-
     public void BeginFrame() => _watch.Restart();
 
-    public void EndFrame()
+    public void EndFrame() => Add(_watch.Elapsed.TotalMilliseconds);
+
+    public void Add(double milliseconds)
     {
-        _frameMs.Add(_watch.Elapsed.TotalMilliseconds);
-        if (_frameMs.Count == SettleFrames)
-        {
-            _cpuAtSettle = _process.TotalProcessorTime;
-            _gen2AtSettle = GC.CollectionCount(2);
-            _allocatedAtSettle = GC.GetTotalAllocatedBytes();
-        }
-        else if (_frameMs.Count > SettleFrames)
-        {
-            _cpuAtEnd = _process.TotalProcessorTime;
-            _gen2AtEnd = GC.CollectionCount(2);
-            _allocatedAtEnd = GC.GetTotalAllocatedBytes();
-        }
+        _frameMs.Add(milliseconds);
+        if (_frameMs.Count == SettledFrame) Settle();
+        else if (_settled) _lastCpu = _process.TotalProcessorTime;
     }
 
-    /// <summary>Process CPU time (all threads) per frame after the first second; 0 for shorter runs.</summary>
-    public double ProcessCpuMsPerFrame =>
-        _frameMs.Count > SettleFrames ? (_cpuAtEnd - _cpuAtSettle).TotalMilliseconds / (_frameMs.Count - SettleFrames) : 0;
+    private void Settle()
+    {
+        for (int g = 0; g < 3; g++) _settledCollections[g] = GC.CollectionCount(g);
+        _settledAllocated = GC.GetTotalAllocatedBytes();
+        _settledCpu = _lastCpu = _process.TotalProcessorTime;
+        _settled = true;
+    }
 
-    /// <summary>Managed bytes allocated per frame (all threads) after the first second.</summary>
-    public double AllocatedBytesPerFrame =>
-        _frameMs.Count > SettleFrames ? (_allocatedAtEnd - _allocatedAtSettle) / (double)(_frameMs.Count - SettleFrames) : 0;
+    /// <summary>Collections of generation <paramref name="generation"/> since frame <see cref="SettledFrame"/> (0 before it).</summary>
+    public int CollectionsSinceSettled(int generation) => _settled ? GC.CollectionCount(generation) - _settledCollections[generation] : 0;
 
-    /// <summary>Gen-2 collections after the first second.</summary>
-    public int Gen2AfterSettle => _gen2AtSettle < 0 || _frameMs.Count <= SettleFrames ? 0 : _gen2AtEnd - _gen2AtSettle;
+    /// <summary>Bytes allocated by every thread since frame <see cref="SettledFrame"/> (0 before it).</summary>
+    public long AllocatedSinceSettled => _settled ? GC.GetTotalAllocatedBytes() - _settledAllocated : 0;
 
-    public void Add(double milliseconds) => _frameMs.Add(milliseconds);
+    /// <summary>Process CPU time over all threads per frame since frame <see cref="SettledFrame"/> (0 before it).</summary>
+    public double ProcessCpuMsPerFrameSinceSettled =>
+        _settled && _frameMs.Count > SettledFrame ? (_lastCpu - _settledCpu).TotalMilliseconds / (_frameMs.Count - SettledFrame) : 0;
 
     public double Percentile(double p)
     {
@@ -70,6 +70,12 @@ public sealed class FrameStats
         return p.PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 
-    public string Format() => string.Create(CultureInfo.InvariantCulture,
-        $"frames: {FrameCount}, CPU ms per frame: median {Percentile(50):0.000}, p99 {Percentile(99):0.000}, max {Max:0.000}; peak working set: {PeakWorkingSetMb():0.0} MB; collections gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}; after the first second: process CPU ms per frame {ProcessCpuMsPerFrame:0.000}, gen-2 collections {Gen2AfterSettle}, allocated {AllocatedBytesPerFrame:0} B per frame, working set {Environment.WorkingSet / (1024.0 * 1024.0):0.0} MB");
+    public string Format()
+    {
+        string settled = _settled
+            ? string.Create(CultureInfo.InvariantCulture, $" (after frame {SettledFrame}: {CollectionsSinceSettled(0)}/{CollectionsSinceSettled(1)}/{CollectionsSinceSettled(2)}, {AllocatedSinceSettled / 1024.0:0} KB allocated, process CPU ms per frame {ProcessCpuMsPerFrameSinceSettled:0.000}, working set {Environment.WorkingSet / (1024.0 * 1024.0):0.0} MB)")
+            : "";
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frames: {FrameCount}, CPU ms per frame: median {Percentile(50):0.000}, p99 {Percentile(99):0.000}, max {Max:0.000}; peak working set: {PeakWorkingSetMb():0.0} MB; managed heap: {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} MB; collections gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}{settled}");
+    }
 }

@@ -10,8 +10,8 @@ namespace Pictavo.Engine.Physics;
 /// engine's fixed step, with ray casts, layers, trigger and collision notifications and pointer presses on colliders.
 /// </summary>
 /// <remarks>
-/// Main thread only. Gravity and the layer matrix belong to the engine, not to a scene: they stay as set across
-/// scene loads. Ray casts test the colliders' current transforms, so objects moved in this frame are hit where
+/// Main thread only. The layer matrix belongs to the engine, not to a scene: it stays as set across scene loads.
+/// Gravity goes back to <see cref="DefaultGravity"/> at each scene load, so one scene's setting never leaks into the next. Ray casts test the colliders' current transforms, so objects moved in this frame are hit where
 /// they are now.
 /// </remarks>
 public sealed partial class PhysicsModule : IEngineModule<PhysicsModule>
@@ -38,6 +38,13 @@ public sealed partial class PhysicsModule : IEngineModule<PhysicsModule>
     }
 
     static PhysicsModule IEngineModule<PhysicsModule>.Create(EngineHost engine) => new(engine);
+
+    public static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+
+    void IEngineModule.SceneUnloading(Scene scene)
+    {
+        if (Gravity != DefaultGravity) Gravity = DefaultGravity;
+    }
 
     /// <summary>Gravity in world units per second squared; setting it wakes every sleeping body.</summary>
     public Vector3 Gravity

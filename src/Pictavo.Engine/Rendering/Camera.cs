@@ -24,8 +24,14 @@ public sealed partial class Camera : Behaviour
     /// <summary>The tag that marks the main camera.</summary>
     public const string MainCameraTag = "MainCamera";
 
-    /// <summary>Vertical field of view in degrees (perspective only).</summary>
-    public float FieldOfView { get; set; } = 60f;
+    /// <summary>Vertical field of view in degrees (perspective only), held within [1, 179]: 180 or more has no projection.</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = float.IsNaN(value) ? _fieldOfView : Math.Clamp(value, 1f, 179f);
+    }
+
+    private float _fieldOfView = 60f;
 
     public float NearClipPlane { get; set; } = 0.3f;
 

@@ -34,8 +34,37 @@ public abstract class Texture
     /// <summary>Size of one texel in texture coordinates: (1 / width, 1 / height).</summary>
     public System.Numerics.Vector2 TexelSize => new(1f / Width, 1f / Height);
 
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<WeakReference<Texture>> ReleasedQueue = new();
+
+    /// <summary>True once <see cref="ReleaseGpuCopy"/> was called; the texture still works if drawn again (it is uploaded anew).</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>
+    /// Tells the backend that nothing shows this texture any more, so its GPU copy can be freed now rather
+    /// than when the window closes. The CPU pixels stay.
+    /// </summary>
+    public void ReleaseGpuCopy()
+    {
+        if (IsReleased) return;
+        IsReleased = true;
+        ReleasedQueue.Enqueue(new WeakReference<Texture>(this));
+    }
+
+    /// <summary>Takes the next texture released since the last call (for the backend).</summary>
+    internal static bool TryTakeReleased(out Texture? texture)
+    {
+        texture = null;
+        while (ReleasedQueue.TryDequeue(out var weak))
+            if (weak.TryGetTarget(out texture)) return true;
+        return false;
+    }
+
     /// <summary>Marks the content as changed for the backend.</summary>
-    protected internal void BumpVersion() => Interlocked.Increment(ref _version);
+    protected internal void BumpVersion()
+    {
+        Interlocked.Increment(ref _version);
+        IsReleased = false;
+    }
 
     /// <summary>Copies the level-0 pixels as RGBA32, row 0 = bottom row.</summary>
     public abstract Color32[] GetPixels32();

@@ -47,6 +47,15 @@ public sealed partial class Texture2D
             PixelConverter.FromRgba32(colors, Format, Width, blockHeight, _data.AsSpan(y * rowSize, blockHeight * rowSize));
             return;
         }
+        if (Format != TextureFormat.YUY2)
+        {
+            // Row by row into the stored bytes: a small block costs its own size, not the whole texture's.
+            int rowSize = Format.RowSize(Width), bpp = Format.BytesPerPixel();
+            for (int row = 0; row < blockHeight; row++)
+                PixelConverter.FromRgba32(colors.AsSpan(row * blockWidth, blockWidth), Format, blockWidth, 1,
+                    _data.AsSpan((y + row) * rowSize + x * bpp, blockWidth * bpp));
+            return;
+        }
         var all = GetPixels32();
         for (int row = 0; row < blockHeight; row++)
             colors.AsSpan(row * blockWidth, blockWidth).CopyTo(all.AsSpan((y + row) * Width + x));

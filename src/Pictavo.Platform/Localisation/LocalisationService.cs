@@ -137,6 +137,21 @@ public sealed class LocalisationService : IEngineModule<LocalisationService>
         return row[_language] ?? Missing(sheet, key, row);
     }
 
+    /// <summary>
+    /// The text of <paramref name="key"/> in the current language (English when that language has none), or
+    /// <paramref name="fallback"/> without a warning when the sheet or key is missing: for the desktop's own
+    /// controls, which keep their built-in English where no sheets ship.
+    /// </summary>
+    public string TextOr(string sheet, string key, string fallback)
+    {
+        if (!_sheets.TryGetValue(sheet, out var s) || !s.TryGetRow(key, out var row)) return fallback;
+        return row[_language] ?? row[0] ?? fallback;
+    }
+
+    /// <summary>The engine's service (made on first use) asked for a desktop text.</summary>
+    public static string Desktop(EngineHost engine, string key, string english) =>
+        engine.GetOrAddModule<LocalisationService>().TextOr("Desktop", key, english);
+
     private string Missing(string sheet, string key, string?[]? row)
     {
         string? english = row?[0];

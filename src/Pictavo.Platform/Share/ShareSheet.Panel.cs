@@ -33,7 +33,7 @@ public sealed partial class ShareSheet
         var lines = new List<string>(4);
         if (subject.Length > 0) lines.Add(subject);
         if (text.Length > 0) lines.Add(text);
-        lines.Add("Picture saved to");
+        lines.Add(Localisation.LocalisationService.Desktop(_engine, "PICTURE_SAVED_TO", "Picture saved to"));
         lines.Add(savedFile);
         _message!.Value = string.Join('\n', lines);
         _panel!.SceneObject.SetActive(true);
@@ -53,8 +53,8 @@ public sealed partial class ShareSheet
         _message.Color = Color.White;
         _message.Alignment = TextAnchor.MiddleCenter;
 
-        PanelButton(back, OpenFolderButtonName, "Open folder", new Vector2(-130, -80), () => OpenFolder());
-        PanelButton(back, CloseButtonName, "Close", new Vector2(130, -80), ClosePanel);
+        PanelButton(back, OpenFolderButtonName, Localisation.LocalisationService.Desktop(_engine, "OPEN_FOLDER", "Open folder"), new Vector2(-130, -80), () => OpenFolder());
+        PanelButton(back, CloseButtonName, Localisation.LocalisationService.Desktop(_engine, "CLOSE", "Close"), new Vector2(130, -80), ClosePanel);
     }
 
     private static void PanelButton(RectTransform parent, string name, string label, Vector2 position, Action onClick)

@@ -38,6 +38,18 @@ public sealed class ARDevice
 
     public const float MinPitch = 15f, MaxPitch = 90f, MinDistance = 0.08f, MaxDistance = 4f;
 
+    /// <summary>
+    /// World units in one metre of the scene (1 by default). The distance limits, the tremor and the accelerometer
+    /// are physical, so they scale with it; a scene in decimetres sets 10.
+    /// </summary>
+    public float UnitsPerMetre
+    {
+        get => _unitsPerMetre;
+        set => _unitsPerMetre = value > 0 && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "Units per metre must be positive.");
+    }
+
+    private float _unitsPerMetre = 1f;
+
     /// <summary>Acceleration in g along the device's axes (x right, y toward the top of the screen, z out of the screen).</summary>
     public Vector3 Accelerometer { get; private set; } = new(0, 0, -1);
 
@@ -45,14 +57,14 @@ public sealed class ARDevice
     public void Update(float deltaTime, EngineRandom? random)
     {
         Pitch = Math.Clamp(Pitch, MinPitch, MaxPitch);
-        Distance = Math.Clamp(Distance, MinDistance, MaxDistance);
+        Distance = Math.Clamp(Distance, MinDistance * _unitsPerMetre, MaxDistance * _unitsPerMetre);
         var pose = PoseFor(Pivot, Yaw, Pitch, Distance, Tilt);
         if (Tremor && deltaTime > 0)
         {
             _tremorTime += deltaTime;
             float t = (float)_tremorTime;
             // A few incommensurate sines read as a hand that cannot hold still.
-            var shake = new Vector3(MathF.Sin(t * 7.3f) + 0.5f * MathF.Sin(t * 17.1f), MathF.Sin(t * 5.9f + 1f), MathF.Sin(t * 9.7f + 2f) + 0.4f * MathF.Sin(t * 23f)) * 0.0025f;
+            var shake = new Vector3(MathF.Sin(t * 7.3f) + 0.5f * MathF.Sin(t * 17.1f), MathF.Sin(t * 5.9f + 1f), MathF.Sin(t * 9.7f + 2f) + 0.4f * MathF.Sin(t * 23f)) * (0.0025f * _unitsPerMetre);
             var wobble = Quaternion.CreateFromYawPitchRoll(MathF.Sin(t * 6.1f) * 0.006f, MathF.Sin(t * 8.3f) * 0.006f, MathF.Sin(t * 4.7f) * 0.004f);
             pose = new CameraPose(pose.Position + shake, Quaternion.Normalize(pose.Rotation * wobble));
         }
@@ -84,7 +96,7 @@ public sealed class ARDevice
         var raw = _historyCount == 3 && dt > 1e-5f ? (_history[0] - 2 * _history[1] + _history[2]) / (dt * dt) : Vector3.Zero;
         // Lightly smoothed, like a sensor's own low-pass; a device left alone settles to pure gravity.
         _linearAcceleration = Vector3.Lerp(_linearAcceleration, raw, 0.5f);
-        var g = new Vector3(0, -1, 0) - _linearAcceleration / 9.81f;
+        var g = new Vector3(0, -1, 0) - _linearAcceleration / (9.81f * _unitsPerMetre);
         var pose = Camera.Pose;
         // The back camera looks out of the device's back: device z is the camera's backward.
         Accelerometer = new Vector3(Vector3.Dot(g, pose.Right), Vector3.Dot(g, pose.Up), Vector3.Dot(g, -pose.Forward));

@@ -29,6 +29,31 @@ public sealed partial class ARTrackingModule
 
     private bool _hintSuppressed;
 
+    /// <summary>A scene's own line under the device's help (what its number keys lay down, say).</summary>
+    public string? SceneHint
+    {
+        get => _sceneHint;
+        set
+        {
+            _sceneHint = value;
+            if (_hint.Alive()) _hint!.Value = FullHint;
+        }
+    }
+
+    private string? _sceneHint;
+
+    private string FullHint
+    {
+        get
+        {
+            string hint = Localisation.LocalisationService.Desktop(_engine, "DEVICE_HINT", HintText);
+            return string.IsNullOrEmpty(_sceneHint) ? hint : hint + "\n" + _sceneHint;
+        }
+    }
+
+    /// <summary>Keys a scene uses for itself; the device controls leave them alone (A then does not pan).</summary>
+    public HashSet<Key> ReservedKeys { get; } = [];
+
     private void HandleDeviceControls()
     {
         var input = _engine.Input;
@@ -51,8 +76,8 @@ public sealed partial class ARTrackingModule
         float keyPan = d.Distance * 0.8f * dt;
         if (input.GetKey(Key.W)) pan.Y += keyPan;
         if (input.GetKey(Key.S)) pan.Y -= keyPan;
-        if (input.GetKey(Key.D)) pan.X += keyPan;
-        if (input.GetKey(Key.A)) pan.X -= keyPan;
+        if (input.GetKey(Key.D) && !ReservedKeys.Contains(Key.D)) pan.X += keyPan;
+        if (input.GetKey(Key.A) && !ReservedKeys.Contains(Key.A)) pan.X -= keyPan;
         if (pan != Vector2.Zero) Move(pan.X, pan.Y);
         if (input.MouseScrollDelta != 0 && !input.PointerOverInterface) d.Distance *= MathF.Pow(0.9f, input.MouseScrollDelta);
         if (input.GetKey(Key.Q)) d.Tilt = Math.Clamp(d.Tilt - 40 * dt, -45, 45);
@@ -104,11 +129,11 @@ public sealed partial class ARTrackingModule
     {
         if (_hint.Alive() || _engine.Module<EventSystem>() == null) return;
         var canvas = _engine.CreateCanvas("ARHint", sortingOrder: 900);
-        var rect = canvas.CreateElement("Hint", 1240, 60);
+        var rect = canvas.CreateElement("Hint", 1240, 80);
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = new Vector2(0, 0);
         rect.AnchoredPosition = new Vector2(12, 8);
         _hint = rect.SceneObject.AddComponent<Text>();
-        _hint.Value = HintText;
+        _hint.Value = FullHint;
         _hint.FontSize = 15;
         _hint.Color = new Color(1, 1, 1, 0.85f);
         _hint.Alignment = TextAnchor.LowerLeft;

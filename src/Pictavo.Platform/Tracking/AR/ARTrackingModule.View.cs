@@ -13,6 +13,7 @@ public sealed partial class ARTrackingModule
 
     private Material? _videoMaterial;
     private Mesh? _videoMesh;
+    private float _videoMeshDistance;
 
     /// <summary>Distance of the video background plane in front of the main camera.</summary>
     public float VideoBackgroundDistance { get; set; } = 40f;
@@ -68,7 +69,7 @@ public sealed partial class ARTrackingModule
         var pose = Device.Camera.Pose;
         camera.Transform.SetPositionAndRotation(pose.Position, pose.Rotation);
         camera.FieldOfView = MainCameraFieldOfView;
-        camera.NearClipPlane = 0.01f;
+        camera.NearClipPlane = 0.01f * Device.UnitsPerMetre;
         camera.FarClipPlane = Math.Max(camera.FarClipPlane > 100 ? 100 : camera.FarClipPlane, VideoBackgroundDistance * 1.5f);
         EnsureVideoBackground(camera);
     }
@@ -79,7 +80,13 @@ public sealed partial class ARTrackingModule
         if (existing != null) return;
         var plane = _engine.CreateObject(VideoBackgroundName, camera.Transform);
         plane.Transform.LocalPosition = new Vector3(0, 0, VideoBackgroundDistance);
-        plane.AddComponent<MeshFilter>().SharedMesh = _videoMesh ??= VideoPlane();
+        // The plane's size follows the distance, which changes with the scene's units.
+        if (_videoMesh == null || _videoMeshDistance != VideoBackgroundDistance)
+        {
+            _videoMesh = VideoPlane();
+            _videoMeshDistance = VideoBackgroundDistance;
+        }
+        plane.AddComponent<MeshFilter>().SharedMesh = _videoMesh;
         _videoMaterial ??= CreateVideoMaterial();
         plane.AddComponent<MeshRenderer>().SharedMaterial = _videoMaterial;
     }

@@ -68,6 +68,25 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
 
     public IReadOnlyList<ImageTargetBehaviour> Targets => _targets;
 
+    /// <summary>
+    /// World units in one metre for the loaded scene (1 by default, back to 1 at each scene load): the device's
+    /// limits, pan, tremor, near plane, accelerometer and the feed's table scale with it.
+    /// </summary>
+    public float UnitsPerMetre
+    {
+        get => Device.UnitsPerMetre;
+        set
+        {
+            Device.UnitsPerMetre = value;
+            var table = Feed.Table;
+            Feed.Table = table with { Size = BaseTable.Size * value, TileSize = BaseTable.TileSize * value };
+            VideoBackgroundDistance = BaseVideoBackgroundDistance * value;
+        }
+    }
+
+    private static readonly FeedTable BaseTable = new();
+    private const float BaseVideoBackgroundDistance = 40f;
+
     /// <summary>Raised each frame after the state changes were delivered.</summary>
     public event Action? TrackablesUpdated;
 
@@ -157,10 +176,13 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
     void IEngineModule.SceneUnloading(Scene scene)
     {
         _targets.RemoveAll(t => !t.IsAlive || t.SceneObject.Scene == scene);
+        if (UnitsPerMetre != 1f) UnitsPerMetre = 1f;
         TrackablesUpdated = null;
         if (_worldCenter is { } w && (!w.SceneObject.IsAlive || w.SceneObject.Scene == scene)) { _worldCenter = null; WorldCenterTarget = null; }
         _startedCallbacks.Clear();
         _pauseCallbacks.Clear();
+        SceneHint = null;
+        ReservedKeys.Clear();
     }
 
     private void UpdateFeed()

@@ -72,6 +72,29 @@ public sealed partial class PageView
         PageImage.Texture = PageTexture;
         FitPage();
         RefreshSelection();
+        Localise(root);
+    }
+
+    // The labels in the current language; without sheets they keep their English.
+    private void Localise(RectTransform root)
+    {
+        var engine = root.Engine;
+        string T(string key, string english) => Localisation.LocalisationService.Desktop(engine, key, english);
+        void Set(string objectName, string value, bool child = false)
+        {
+            var o = root.SceneObject.SelfAndDescendants().FirstOrDefault(x => x.Name == objectName);
+            var text = child ? o?.Transform.Children.Select(c => c.SceneObject.GetComponent<Text>()).FirstOrDefault(t => t != null) : o?.GetComponent<Text>();
+            if (text != null) text.Value = value;
+        }
+        Set("Title", "<b>" + T("PAGE_VIEW_TITLE", "Colour the page") + "</b>");
+        Set("Help", T("PAGE_VIEW_HELP", "Drag on the page to colour it.   P, Esc or Done: back to the table."));
+        Set("CrayonsLabel", T("CRAYONS", "Crayons"));
+        Set("BrushLabel", T("BRUSH", "Brush"));
+        Set("ToolLabel", T("TOOL", "Tool"));
+        Set("PictureLabel", T("PICTURE", "Picture"));
+        Set("DropHint", T("DROP_HINT", "or drop a PNG or JPEG file on the window"));
+        foreach (var (name, key) in new[] { ("Small", "SMALL"), ("Large", "LARGE"), ("Crayon", "CRAYON"), ("Bucket", "BUCKET"), ("Eraser", "ERASER"), ("Lay picture", "LAY_PICTURE"), ("Clear", "CLEAR"), ("Done", "DONE") })
+            Set(name, T(key, name), child: true);
     }
 
     private void BuildPanel(RectTransform panel)

@@ -39,6 +39,7 @@ public sealed class ColoringBookAssetTests
         [
             "coloring/capture-sparkles", "coloring/page-found-particles", "coloring/page-lost-particles",
             "coloring/character-controller", "coloring/flash-controller", "coloring/color-audio",
+            "coloring/tutorial-band-controller", "shell/popup-controller",
         ];
         Assert.Equal(keys.Order(), engine.Assets.Keys.Order());
         var held = engine.Assets.Entries.OfType<EngineObject>().ToArray();

@@ -14,7 +14,7 @@ public sealed class ColoringBookWindowTests
             .Replace("press ", "screenshot before.png\nframes 3\npress ", StringComparison.Ordinal)
             .Replace("wait 2.5", "wait 3\nscreenshot after.png\nframes 3", StringComparison.Ordinal);
         File.WriteAllText(Path.Combine(dir, "scan.txt"), script);
-        var (code, output) = WindowPlayer.Run("--script", Path.Combine(dir, "scan.txt"), "--data-dir", Path.Combine(dir, "data"));
+        var (code, output) = WindowPlayer.Run("--scene", "ColoringBook", "--script", Path.Combine(dir, "scan.txt"), "--data-dir", Path.Combine(dir, "data"));
         Assert.True(code == 0, output);
 
         var before = ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(dir, "before.png")), ColorComponents.RedGreenBlueAlpha);

@@ -20,7 +20,7 @@ public sealed class SoundLibraryTests
         var clip = SoundLibrary.Get(name);
         Assert.Equal(-1.0, SoundLibrary.PeakDbfs(clip), 2);
         Assert.Equal((1, 48000), (clip.Channels, clip.Frequency));
-        Assert.InRange(clip.Length, 0.05f, 4f);
+        if (!SoundLibrary.SongNames.Contains(name)) Assert.InRange(clip.Length, 0.05f, 4f);
     }
 
     [Theory]
