@@ -155,7 +155,11 @@ public sealed class GpuFeed
             width += p.TexWidth;
             height = Math.Max(height, p.TexHeight);
         }
-        if (_atlas.Width != width || _atlas.Height != height) _atlas.Reinitialize(width, height, TextureFormat.RGBA32);
+        // The atlas only grows: a level change while the device moves then allocates nothing.
+        if (_atlas.Width < width || _atlas.Height < height)
+            _atlas.Reinitialize(Math.Max(width, _atlas.Width), Math.Max(height, _atlas.Height), TextureFormat.RGBA32);
+        width = _atlas.Width;
+        height = _atlas.Height;
         if (_atlasPixels.Length != width * height) _atlasPixels = new Color32[width * height];
         const int M = TableTexture.Mask;
         for (int y = 0; y < TableSlot; y++)
