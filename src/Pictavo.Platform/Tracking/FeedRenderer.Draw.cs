@@ -29,6 +29,12 @@ public sealed unsafe partial class FeedRenderer
         int bands = (Height + BandRows - 1) / BandRows;
         if (_parallel.MaxDegreeOfParallelism != MaxDegreeOfParallelism)
             _parallel = new ParallelOptions { MaxDegreeOfParallelism = MaxDegreeOfParallelism };
+        // One thread needs no scheduling, and Parallel.For allocates its own bookkeeping on every call.
+        if (MaxDegreeOfParallelism == 1)
+        {
+            for (int band = 0; band < bands; band++) DrawBand(band);
+            return;
+        }
         _drawBand ??= DrawBand;
         Parallel.For(0, bands, _parallel, _drawBand);
     }
