@@ -118,11 +118,12 @@ public sealed class GUILocaliser : Behaviour
     }
 }
 
-/// <summary>The coloring book's localiser: the demo screen's common texts, then its own; once, at its scene's start.</summary>
-public sealed class ColoringBookLocalizer : Behaviour
+/// <summary>
+/// A demo screen's localiser: the common controls every demo screen has (share, exit and its confirmation, info,
+/// the framing warnings, the warning before playing), then the demo's own; once, at its scene's start.
+/// </summary>
+public abstract class DemoScreenLocaliser : Behaviour
 {
-    public const string Sheet = "AR Coloring Book";
-
     public Text? shareText;
     public Text? resetText;
     public Text? exitText;
@@ -133,6 +134,44 @@ public sealed class ColoringBookLocalizer : Behaviour
     public Text? exitCancelText;
     public Text? exitYesText;
     public Text? warningBeforePlayingText;
+
+    // Before the start hooks, so components that take a control's text at start take the translated one.
+    protected override void Awake()
+    {
+        var l = Service(Engine);
+        LocaliseCommon(l);
+        LocaliseDemo(l);
+    }
+
+    public virtual void LocaliseCommon(LocalisationService l)
+    {
+        const string g = GUILocaliser.General;
+        Set(shareText, l.GetText(g, "SHARE"));
+        Set(resetText, l.GetText(g, "RESET_OR_EXIT"));
+        Set(exitText, l.GetText(g, "EXIT"));
+        Set(infoText, l.GetText(g, "INFO_TUTORIAL"));
+        Set(warningTopText, l.GetText(g, "TOO_CLOSE"));
+        Set(warningBottomText, l.GetText(g, "FRAME_ALL_PAGE"));
+        Set(exitTitleText, l.GetText(g, "SURE_EXIT"));
+        Set(exitCancelText, l.GetText(g, "CANCEL"));
+        Set(exitYesText, l.GetText(g, "YES"));
+        Set(warningBeforePlayingText, WithWebAddress(l.GetText(g, "BEFORE_PLAYING_X"), WebAddress(StoredSettings)));
+    }
+
+    /// <summary>The demo's own texts, after the common ones.</summary>
+    protected abstract void LocaliseDemo(LocalisationService l);
+}
+
+/// <summary>A demo screen with the common controls only: the shell's exit on a demo whose own localiser lacks them.</summary>
+public sealed class CommonScreenLocaliser : DemoScreenLocaliser
+{
+    protected override void LocaliseDemo(LocalisationService l) { }
+}
+
+/// <summary>The coloring book's localiser: the demo screen's common texts, then its own.</summary>
+public sealed class ColoringBookLocalizer : DemoScreenLocaliser
+{
+    public const string Sheet = "AR Coloring Book";
 
     public Text? titleColoringBookText;
     public Text? tutorialLine1ColoringBookText;
@@ -151,28 +190,9 @@ public sealed class ColoringBookLocalizer : Behaviour
     public Text? creditsButtonText;
     public Text? rightsNoticeText;
 
-    // Before the start hooks, so components that take a control's text at start take the translated one.
-    protected override void Awake()
-    {
-        var l = Service(Engine);
-        LocalizeCommon(l);
-        LocalizeColoringBook(l);
-    }
+    public void LocalizeCommon(LocalisationService l) => LocaliseCommon(l);
 
-    public void LocalizeCommon(LocalisationService l)
-    {
-        const string g = GUILocaliser.General;
-        Set(shareText, l.GetText(g, "SHARE"));
-        Set(resetText, l.GetText(g, "RESET_OR_EXIT"));
-        Set(exitText, l.GetText(g, "EXIT"));
-        Set(infoText, l.GetText(g, "INFO_TUTORIAL"));
-        Set(warningTopText, l.GetText(g, "TOO_CLOSE"));
-        Set(warningBottomText, l.GetText(g, "FRAME_ALL_PAGE"));
-        Set(exitTitleText, l.GetText(g, "SURE_EXIT"));
-        Set(exitCancelText, l.GetText(g, "CANCEL"));
-        Set(exitYesText, l.GetText(g, "YES"));
-        Set(warningBeforePlayingText, WithWebAddress(l.GetText(g, "BEFORE_PLAYING_X"), WebAddress(StoredSettings)));
-    }
+    protected override void LocaliseDemo(LocalisationService l) => LocalizeColoringBook(l);
 
     public void LocalizeColoringBook(LocalisationService l)
     {
@@ -192,5 +212,60 @@ public sealed class ColoringBookLocalizer : Behaviour
         Set(savingText, l.GetText(g, "saving"));
         Set(creditsButtonText, l.GetText(g, "CREDITS"));
         Set(rightsNoticeText, l.GetText(Sheet, "RIGHTS_NOTICE"));
+    }
+}
+
+/// <summary>The band's localiser: the common texts, then the band's tutorial.</summary>
+public sealed class ARBandLocaliser : DemoScreenLocaliser
+{
+    public const string Sheet = "AR Band";
+
+    public Text? titleARBandText;
+    public Text? tutorialARBandText;
+    public Text? gotitARBandText;
+
+    protected override void LocaliseDemo(LocalisationService l) => LocaliseARBand(l);
+
+    public void LocaliseARBand(LocalisationService l)
+    {
+        Set(titleARBandText, l.GetText(Sheet, "AR_BAND"));
+        Set(tutorialARBandText, Join(l, Sheet, "PLACE_CARDS", "STYLE_AND_INSTRUMENT", "VOLUME"));
+        Set(gotitARBandText, l.GetText(GUILocaliser.General, "GOT_IT"));
+    }
+}
+
+/// <summary>The museum's localiser: the common texts (with the scan button's), then the painting's tutorial and hints.</summary>
+public sealed class ARMuseumLocaliser : DemoScreenLocaliser
+{
+    public const string Sheet = "AR Museum";
+
+    public Text? scanText;
+    public Text? titleARMuseumText;
+    public Text? tutorialARMuseumText;
+    public Text? gotitARMuseumText;
+    public Text? hairStyleText;
+    public Text? noseText;
+    public Text? eyeText;
+    public Text? mouthText;
+    public Text? colorText;
+
+    public override void LocaliseCommon(LocalisationService l)
+    {
+        Set(scanText, l.GetText(GUILocaliser.General, "SCAN"));
+        base.LocaliseCommon(l);
+    }
+
+    protected override void LocaliseDemo(LocalisationService l) => LocaliseARMuseum(l);
+
+    public void LocaliseARMuseum(LocalisationService l)
+    {
+        Set(titleARMuseumText, l.GetText(Sheet, "AR_MUSEUM"));
+        Set(tutorialARMuseumText, l.GetText(Sheet, "POINT_PAINTING"));
+        Set(gotitARMuseumText, l.GetText(GUILocaliser.General, "GOT_IT"));
+        Set(hairStyleText, l.GetText(Sheet, "SWIPE_HAIR"));
+        Set(noseText, l.GetText(Sheet, "DRAG_NOSE"));
+        Set(eyeText, l.GetText(Sheet, "PINCH_EYE"));
+        Set(mouthText, l.GetText(Sheet, "DRAG_MOUTH"));
+        Set(colorText, l.GetText(Sheet, "TAP_COLOR"));
     }
 }

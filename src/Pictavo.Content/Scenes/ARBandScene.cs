@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pictavo.App.Band;
+using Pictavo.App.Shell;
 using Pictavo.App.Tracking;
 using Pictavo.Content.Band;
+using Pictavo.Content.Shell;
 using Pictavo.Content.Sounds;
 using Pictavo.Engine;
 using Pictavo.Engine.Animation;
@@ -79,9 +81,15 @@ public class ARBandScene : ISceneBuilder
         voice.secondTrackable = cards[2].GetComponent<TrackableDetector>();
         voice.thirdTrackable = cards[1].GetComponent<TrackableDetector>();
 
-        var (current, next) = BuildInterface(scene);
-        BuildConductor(scene, cards, current, next);
+        var screen = BuildInterface(scene);
+        BuildConductor(scene, cards, screen.Current, screen.Next);
         foreach (var card in cards) card.SetActive(true);
+
+        var shell = DemoShell.Build(scene, Name, detector);
+        var localiser = shell.Bind(shell.Shell.AddComponent<ARBandLocaliser>());
+        localiser.titleARBandText = screen.Title;
+        localiser.tutorialARBandText = screen.Tutorial;
+        localiser.gotitARBandText = screen.GotIt;
 
         tracker.SceneHint = RecordMode ? BandTexts.CardKeys + "\n" + BandTexts.RecordHint : BandTexts.CardKeys;
         if (RecordMode) tracker.ReservedKeys.Add(Key.A);
@@ -94,7 +102,7 @@ public class ARBandScene : ISceneBuilder
         tracker.Device.Update(0, null);
     }
 
-    /// <summary>Camera and light; the shell's demo-scene builder takes this over once it exists.</summary>
+    /// <summary>Camera and light.</summary>
     private static void BuildStage(Scene scene)
     {
         var camera = scene.CreateObject("Main Camera");
@@ -191,7 +199,9 @@ public class ARBandScene : ISceneBuilder
         o.SetActive(true);
     }
 
-    private static (Text Current, Text Next) BuildInterface(Scene scene)
+    private sealed record Screen(Text Current, Text Next, Text Title, Text Tutorial, Text GotIt);
+
+    private static Screen BuildInterface(Scene scene)
     {
         var canvas = scene.Engine.CreateCanvas("BandInterface", sortingOrder: 10);
         var lyrics = canvas.CreateElement("Lyrics").Place(Anchor.BottomCenter, new Vector2(1100, 110), new Vector2(0, 96));
@@ -202,16 +212,17 @@ public class ARBandScene : ISceneBuilder
         var tutorial = canvas.CreateElement(TutorialName).Place(Anchor.TopCenter, new Vector2(760, 250), new Vector2(0, -24));
         tutorial.SceneObject.Add(new Image { Color = new Color(0.05f, 0.05f, 0.08f, 0.82f) });
         var title = tutorial.CreateElement("TutorialTitle").Place(Anchor.TopCenter, new Vector2(700, 50), new Vector2(0, -6));
-        title.CreateLabel("TutorialTitleText", BandTexts.Title, 30, new Color(1f, 0.8f, 0.3f));
+        var titleText = title.CreateLabel("TutorialTitleText", "", 30, new Color(1f, 0.8f, 0.3f));
         var body = tutorial.CreateElement("TutorialBody").Place(Anchor.Center, new Vector2(700, 130), new Vector2(0, 8));
-        body.CreateLabel("TutorialText", BandTexts.Tutorial, 19, Color.White).Wrap = true;
+        var bodyText = body.CreateLabel("TutorialText", "", 19, Color.White);
+        bodyText.Wrap = true;
         var gotIt = tutorial.CreateElement(GotItName).Place(Anchor.BottomCenter, new Vector2(180, 50), new Vector2(0, 14));
         var image = gotIt.SceneObject.Add(new Image { Color = new Color(0.98f, 0.62f, 0.16f, 0.95f) });
         var button = gotIt.SceneObject.Add(new Button { TargetGraphic = image });
         var panel = tutorial.SceneObject;
         button.OnClick.AddListener(() => panel.SetActive(false));
-        gotIt.CreateLabel("GotItLabel", BandTexts.GotIt, 24, Color.White);
-        return (current, next);
+        var gotItText = gotIt.CreateLabel("GotItLabel", "", 24, Color.White);
+        return new Screen(current, next, titleText, bodyText, gotItText);
     }
 
     private static Text Lyric(RectTransform parent, string name, int size, Color color, Vector2 min, Vector2 max)

@@ -2,7 +2,9 @@ using System.Numerics;
 using Pictavo.App.Audio;
 using Pictavo.App.Core;
 using Pictavo.App.Museum;
+using Pictavo.App.Shell;
 using Pictavo.Content.Museum;
+using Pictavo.Content.Shell;
 using Pictavo.Content.Sounds;
 using Pictavo.Engine;
 using Pictavo.Engine.Audio;
@@ -22,6 +24,7 @@ public sealed class ARMuseumScene : ISceneBuilder
     public const string SceneName = "ARMuseum";
     public const string AnalyticsProject = "ARMuseum";
     public const int BulletLayer = 8;
+    public const string TutorialName = "Tutorial", GotItName = "Got it";
 
     /// <summary>The colour buttons: name and paint colour.</summary>
     public static readonly (string Name, Color32 Color)[] PaintColours =
@@ -57,11 +60,19 @@ public sealed class ARMuseumScene : ISceneBuilder
         var handler = portrait.AddComponent<PaintingTrackableEventHandler>();
         handler.renderers = [.. parts.Overlay];
         handler.hairSwitch = parts.Hair;
-        handler.infos = BuildHints(scene);
+        var (hints, hintTitle, hintLines) = BuildHints(scene);
+        handler.infos = hints;
 
         var gun = BuildGun(scene, camera);
         BuildColourButtons(scene, gun);
         portrait.SetActive(true);
+
+        var shell = DemoShell.Build(scene, SceneName, handler, gun);
+        var localiser = shell.Bind(shell.Shell.AddComponent<ARMuseumLocaliser>());
+        (localiser.tutorialARMuseumText, localiser.gotitARMuseumText) = BuildTutorial(scene);
+        localiser.titleARMuseumText = hintTitle;
+        (localiser.hairStyleText, localiser.noseText, localiser.eyeText, localiser.mouthText, localiser.colorText) =
+            (hintLines[0], hintLines[1], hintLines[2], hintLines[3], hintLines[4]);
 
         var tracker = engine.GetOrAddModule<ARTrackingModule>();
         tracker.Aim(target);
@@ -69,7 +80,7 @@ public sealed class ARMuseumScene : ISceneBuilder
         tracker.Device.Update(0, null);
     }
 
-    /// <summary>Camera, light, audio manager and the tracker, as every AR demo has them.</summary>
+    /// <summary>Camera, light, audio manager and the tracker; the shell comes after the painting.</summary>
     private static Camera BuildStage(Scene scene)
     {
         var cameraObject = scene.CreateObject("Main Camera");
@@ -195,11 +206,28 @@ public sealed class ARMuseumScene : ISceneBuilder
         text.RaycastTarget = false;
     }
 
-    /// <summary>The hints shown while the painting is seen; hidden until then.</summary>
-    private static Canvas BuildHints(Scene scene)
+    /// <summary>The first hint, until the visitor has read it: point at the painting.</summary>
+    private static (Text Text, Text GotIt) BuildTutorial(Scene scene)
     {
+        var canvas = scene.Engine.CreateCanvas("MuseumTutorial", sortingOrder: 12);
+        var panel = canvas.CreateElement(TutorialName).Place(Anchor.TopCenter, new Vector2(620, 130), new Vector2(0, -44));
+        panel.SceneObject.Add(new Image { Color = new Color(0.05f, 0.05f, 0.08f, 0.82f) });
+        var body = panel.CreateElement("TutorialBody").Place(Anchor.TopCenter, new Vector2(580, 56), new Vector2(0, -8));
+        var text = body.CreateLabel("TutorialText", "", 22, Color.White);
+        text.Wrap = true;
+        var gotIt = panel.CreateElement(GotItName).Place(Anchor.BottomCenter, new Vector2(180, 50), new Vector2(0, 12));
+        var image = gotIt.SceneObject.Add(new Image { Color = new Color(0.98f, 0.62f, 0.16f, 0.95f) });
+        var button = gotIt.SceneObject.Add(new Button { TargetGraphic = image });
+        button.OnClick.AddListener(() => panel.SceneObject.SetActive(false));
+        return (text, gotIt.CreateLabel("GotItLabel", "", 24, Color.White));
+    }
+
+    /// <summary>The hints shown while the painting is seen, hidden until then: hair, nose, eye, mouth, colour.</summary>
+    private static (Canvas Canvas, Text Title, Text[] Lines) BuildHints(Scene scene)
+    {
+        const int lineCount = 5;
         var canvas = scene.Engine.CreateCanvas("MuseumHints", sortingOrder: 8);
-        var panel = canvas.CreateElement("MuseumHintPanel", 460, 40 + 26 * MuseumTexts.HintKeys.Length);
+        var panel = canvas.CreateElement("MuseumHintPanel", 460, 40 + 26 * lineCount);
         panel.AnchorMin = panel.AnchorMax = panel.Pivot = new Vector2(0, 0);
         panel.AnchoredPosition = new Vector2(16, 60);
         var back = panel.SceneObject.AddComponent<Image>();
@@ -208,25 +236,27 @@ public sealed class ARMuseumScene : ISceneBuilder
         var title = panel.CreateElement("MuseumHintTitle", 440, 30);
         title.AnchorMin = title.AnchorMax = title.Pivot = new Vector2(0.5f, 1);
         title.AnchoredPosition = new Vector2(0, -6);
-        Label(title, MuseumTexts.Text("AR_MUSEUM"), 22);
-        for (int i = 0; i < MuseumTexts.HintKeys.Length; i++)
+        var titleText = Label(title, 22);
+        var lines = new Text[lineCount];
+        for (int i = 0; i < lineCount; i++)
         {
             var line = panel.CreateElement("MuseumHint" + i, 440, 24);
             line.AnchorMin = line.AnchorMax = line.Pivot = new Vector2(0.5f, 1);
             line.AnchoredPosition = new Vector2(0, -38 - 26 * i);
-            Label(line, MuseumTexts.Text(MuseumTexts.HintKeys[i]), 17);
+            lines[i] = Label(line, 17);
         }
         canvas.Enabled = false;
-        return canvas;
+        return (canvas, titleText, lines);
     }
 
-    private static void Label(RectTransform rect, string value, int size)
+    /// <summary>A label the localiser fills.</summary>
+    private static Text Label(RectTransform rect, int size)
     {
         var text = rect.SceneObject.AddComponent<Text>();
-        text.Value = value;
         text.FontSize = size;
         text.Color = Color.White;
         text.Alignment = TextAnchor.MiddleCenter;
         text.RaycastTarget = false;
+        return text;
     }
 }

@@ -18,11 +18,7 @@ public sealed partial class ColoringBookScene
     private static void BuildShell(Scene scene, ARViewManagerLookupVornMultiTex controller, SceneObject mainGui)
     {
         var shell = DemoShell.Build(scene, SceneName, controller);
-        var l = shell.Shell.AddComponent<ColoringBookLocalizer>();
-        l.exitText = shell.ExitButtonText;
-        l.exitTitleText = shell.ExitTitleText;
-        l.exitYesText = shell.ExitYesText;
-        l.exitCancelText = shell.ExitCancelText;
+        var l = shell.Bind(shell.Shell.AddComponent<ColoringBookLocalizer>());
         l.scanColoringBookText = Named<Text>(scene, "ScanLabel");
         l.shareText = Named<Text>(scene, "ShareLabel");
         l.savingText = Named<Text>(scene, "SavingText");

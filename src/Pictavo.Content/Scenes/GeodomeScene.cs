@@ -65,6 +65,11 @@ public sealed partial class GeodomeScene : ISceneBuilder
         var game = managerObject.AddComponent<GameManager>();
         Wire(game, room, screen, localiser);
         WireInterface(scene, game, room, screen, localiser);
+        // The guide keeps its own exit dialog and Esc; the shell's common step names its share and exit buttons.
+        var shell = Shell.DemoShell.Build(scene, SceneName, exit: false, game);
+        var common = shell.Shell.AddComponent<CommonScreenLocaliser>();
+        common.shareText = screen.Share.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
+        common.exitText = screen.Exit.SceneObject.GetComponentInChildren<Text>(includeInactive: true);
 
         var dataset = GuideDataset.Load(engine);
         foreach (var c in Enum.GetValues<Collectible>()) BuildPlacard(scene, dataset.Find(c.ToString())!, c, game, world);

@@ -79,7 +79,12 @@ public sealed class QuillstoneScene : ISceneBuilder
         }
         manager.vacuumPaintGun = scene.CreateObject("VacuumPaintGun");
 
-        managers.AddComponent<SceneLoadedAnalytivsEvent>().sceneName = SceneName;
+        // The shell's exit and its confirmation; the store's own question ("exitText") titles it.
+        var shell = Shell.DemoShell.Build(scene, SceneName, manager, scores);
+        shell.Bind(shell.Shell.AddComponent<Pictavo.App.Shell.CommonScreenLocaliser>());
+        gui.GetComponent<QuillLocaliser>()!.exitText = shell.ExitTitleText;
+        // Under the toy icons along the top.
+        shell.ExitButton!.AnchoredPosition = new Vector2(-16, -116);
 
         // One card at a time: a lost report names no card, so a second card leaving the view would stop the first one's game.
         tracker.SetMaxSimultaneousImageTargets(1);

@@ -8,17 +8,30 @@ using Pictavo.Engine.UI.Immediate;
 
 namespace Pictavo.Content.Shell;
 
-/// <summary>What the shell builder made for a demo scene; the demo's localiser binds the texts.</summary>
+/// <summary>What the shell builder made for a demo scene; the demo's localiser binds the texts.
+/// The exit's parts are none where the demo keeps an exit of its own.</summary>
 public sealed record DemoShellParts(
     SceneObject Shell,
     SceneFadeInOut Fade,
     AutoResetScene AutoReset,
-    DemoExit Exit,
+    DemoExit? Exit,
     ObjectGUIManager Inspector,
-    Text ExitButtonText,
-    Text ExitTitleText,
-    Text ExitYesText,
-    Text ExitCancelText);
+    Text? ExitButtonText,
+    Text? ExitTitleText,
+    Text? ExitYesText,
+    Text? ExitCancelText,
+    RectTransform? ExitButton)
+{
+    /// <summary>Hands the exit's texts to the demo's localiser; its common step fills them.</summary>
+    public T Bind<T>(T localiser) where T : DemoScreenLocaliser
+    {
+        localiser.exitText = ExitButtonText;
+        localiser.exitTitleText = ExitTitleText;
+        localiser.exitYesText = ExitYesText;
+        localiser.exitCancelText = ExitCancelText;
+        return localiser;
+    }
+}
 
 /// <summary>
 /// The shell every demo scene gets: a fade-in, the idle reset through the bridge scene, the scene-loaded event,
@@ -36,7 +49,11 @@ public static class DemoShell
     /// <summary>About 0.5 s from covered to clear: each pass closes k·t·dt of the rest (e^-7 left at 0.5 s).</summary>
     public static AnimationCurve FadeCurve() => AnimationCurve.Linear(0, 0, 0.5f, 28f);
 
-    public static DemoShellParts Build(Scene scene, string sceneName, params Component[] inspected)
+    public static DemoShellParts Build(Scene scene, string sceneName, params Component[] inspected) =>
+        Build(scene, sceneName, exit: true, inspected);
+
+    /// <param name="exit">False for a demo with an exit of its own (and its own Esc): one exit button only.</param>
+    public static DemoShellParts Build(Scene scene, string sceneName, bool exit, params Component[] inspected)
     {
         var engine = scene.Engine;
         engine.GetOrAddModule<ImmediateInterface>();
@@ -45,6 +62,9 @@ public static class DemoShell
         var fade = AddFade(shell, fadeInAtStart: true);
         var autoReset = shell.AddComponent<AutoResetScene>();
         autoReset.onAutoReset.AddListener(autoReset.RestartSceneBridge);
+
+        var inspector = AddInspector(shell, [autoReset, fade, .. inspected]);
+        if (!exit) return new DemoShellParts(shell, fade, autoReset, null, inspector, null, null, null, null, null);
 
         var canvas = engine.CreateCanvas("ShellInterface", CanvasOrder);
         var (exitButton, exitLabel) = ShellUi.Button(canvas.RectTransform, ExitButtonName, "Exit", ShellUi.Accent, 22);
@@ -57,13 +77,12 @@ public static class DemoShell
         var (cancel, cancelLabel) = ShellUi.Button(panel, ExitCancelName, "Cancel", ShellUi.Dim, 24);
         cancel.RectTransform().Place(new Vector2(0.5f, 0), new Vector2(200, 64), new Vector2(12, 28), new Vector2(0, 0));
 
-        var exit = shell.Add(new DemoExit { exitPopup = popup, fade = fade });
-        exitButton.OnClick.AddListener(exit.Ask);
-        yes.OnClick.AddListener(exit.Exit);
-        cancel.OnClick.AddListener(exit.Cancel);
+        var demoExit = shell.Add(new DemoExit { exitPopup = popup, fade = fade });
+        exitButton.OnClick.AddListener(demoExit.Ask);
+        yes.OnClick.AddListener(demoExit.Exit);
+        cancel.OnClick.AddListener(demoExit.Cancel);
 
-        var inspector = AddInspector(shell, [autoReset, fade, .. inspected]);
-        return new DemoShellParts(shell, fade, autoReset, exit, inspector, exitLabel, title, yesLabel, cancelLabel);
+        return new DemoShellParts(shell, fade, autoReset, demoExit, inspector, exitLabel, title, yesLabel, cancelLabel, exitButton.RectTransform());
     }
 
     /// <summary>The full-screen fade; covered at start and clearing when <paramref name="fadeInAtStart"/>.</summary>

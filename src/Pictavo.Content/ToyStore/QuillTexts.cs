@@ -11,7 +11,7 @@ public static class QuillTexts
     {
         ["projectTitleText"] = "Quillstone toy store",
         ["titleDescriptionText"] = "Four toys, four games: point the tablet at a toy card and play with Pumko.",
-        ["exitText"] = "Exit",
+        ["exitText"] = "Do you want to leave the toy shop?",
         ["resetText"] = "Reset",
         ["introText"] = "Welcome to the Quillstone toy store!\nLay a toy card on the table and point the tablet at it. Each toy comes wrapped: open your present, then play.",
         ["creditsText"] = "Operator panel",

@@ -85,6 +85,13 @@ public sealed class Input
     public bool IgnoreDevice { get; set; }
 
     private bool _joltedLastFrame;
+    private bool _activityNoted;
+
+    /// <summary>
+    /// Counts as input for the jolt at the next frame that may jolt: a control pressed or a card laid on the
+    /// visitor's behalf (scripts, shortcuts), which never passes the pointer or keys.
+    /// </summary>
+    public void NoteActivity() => _activityNoted = true;
 
     internal void Snapshot()
     {
@@ -126,8 +133,12 @@ public sealed class Input
         Acceleration = _raw.Accelerometer ?? AccelerometerProvider?.Invoke() ?? new Vector3(0, 0, -1);
 
         BuildTouches();
-        bool jolt = ActivityJolt > 0 && !_joltedLastFrame && HadActivity();
-        if (jolt) Acceleration -= new Vector3(ActivityJolt);
+        bool jolt = ActivityJolt > 0 && !_joltedLastFrame && (_activityNoted || HadActivity());
+        if (jolt)
+        {
+            Acceleration -= new Vector3(ActivityJolt);
+            _activityNoted = false;
+        }
         _joltedLastFrame = jolt;
     }
 

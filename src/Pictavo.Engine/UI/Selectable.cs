@@ -74,6 +74,8 @@ public sealed class Button : Selectable
     /// <summary>Clicks the button as a pointer would (for scripts and keyboard shortcuts).</summary>
     public void Press()
     {
-        if (IsActiveAndEnabled && IsInteractable) OnClicked();
+        if (!IsActiveAndEnabled || !IsInteractable) return;
+        Input.NoteActivity();
+        OnClicked();
     }
 }

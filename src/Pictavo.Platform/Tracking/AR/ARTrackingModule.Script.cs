@@ -48,6 +48,8 @@ public sealed partial class ARTrackingModule : IScriptCommandProvider
                 "off" => false,
                 _ => throw new ScriptException("missing 'on' or 'off'"),
             };
+            // The visitor's hand on the table, as the keys 1-9 are.
+            _engine.Input.NoteActivity();
             LayOnTable(target, on);
         }));
     }

@@ -47,7 +47,9 @@ public sealed class DisplayFilesTests : IDisposable
     {
         _text.Value = "";
         press();
-        for (int i = 0; i < 2000 && _text.Value.Length == 0; i++)
+        // The copies run off the frame loop; a loaded machine may take seconds.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (_text.Value.Length == 0 && DateTime.UtcNow < until)
         {
             _engine.Step(1 / 60f);
             Thread.Sleep(1);

@@ -39,6 +39,8 @@ public sealed class ARBandSceneTests(ITestOutputHelper output) : IDisposable
     {
         var engine = AppEngine.Create(new EngineOptions { DataDir = _dir, LogToConsole = false, Seed = 7 });
         engine.LoadScene(scene);
+        // These runs hold the device still for longer than the idle reset's 30 s; the band is what they measure.
+        engine.FindObjectOfType<Pictavo.App.Shell.AutoResetScene>()!.Enabled = false;
         return engine;
     }
 
