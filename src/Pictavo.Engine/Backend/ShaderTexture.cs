@@ -45,6 +45,12 @@ public sealed class ShaderTexture : Texture
         BumpVersion();
     }
 
+    /// <summary>
+    /// Pass sources the backend compiles when it first meets the texture, so switching to one later (<see cref="SetPasses"/>)
+    /// does not stall a frame on the compiler.
+    /// </summary>
+    public IReadOnlyList<string> Precompile { get; set; } = [];
+
     /// <summary>The CPU picture, for anything that reads the texture's pixels; blank when none is given.</summary>
     public Func<Color32[]>? CpuPixels { get; set; }
 

@@ -67,6 +67,10 @@ public sealed class GpuFeed
             Name = "CameraFeedGpu",
             WrapMode = TextureWrapMode.Clamp,
         };
+        // Every target count with the feed's own effects: a card laid on or lifted then costs no compile.
+        var o = feed.Options;
+        Texture.Precompile = Enumerable.Range(0, MaxTargets + 1)
+            .SelectMany(n => FeedShaders.Passes(n, o.HasGain, (int)(o.Noise * 256f) > 0, o.Blur)).Distinct().ToArray();
         Texture.SetTexture("cards", _atlas);
     }
 

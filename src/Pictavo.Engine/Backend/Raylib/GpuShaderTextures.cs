@@ -26,6 +26,7 @@ internal sealed class GpuShaderTextures
         public int Version = -1;
         public int[] SamplerVersions = [];
         public int Drawn = -1;
+        public bool Precompiled;
     }
 
     private readonly ConditionalWeakTable<ShaderTexture, Entry> _entries = new();
@@ -170,15 +171,26 @@ internal sealed class GpuShaderTextures
 
     private void Ensure(ShaderTexture texture, Entry entry)
     {
-        for (int p = 0; p < texture.Passes.Count; p++)
+        if (!entry.Precompiled)
         {
-            string source = texture.Passes[p];
-            if (entry.Compiled.ContainsKey(source)) continue;
-            var shader = RL.LoadShaderFromMemory(null, source);
-            if (shader.Id == Rlgl.GetShaderIdDefault())
-                _log.Error($"A pass of shader texture '{texture.Name}' did not compile; it draws white.");
-            entry.Compiled[source] = (shader, new Dictionary<string, int>(StringComparer.Ordinal));
+            entry.Precompiled = true;
+            for (int p = 0; p < texture.Precompile.Count; p++) Compile(texture, entry, texture.Precompile[p]);
         }
+        for (int p = 0; p < texture.Passes.Count; p++) Compile(texture, entry, texture.Passes[p]);
+        EnsureTargets(texture, entry);
+    }
+
+    private void Compile(ShaderTexture texture, Entry entry, string source)
+    {
+        if (entry.Compiled.ContainsKey(source)) return;
+        var shader = RL.LoadShaderFromMemory(null, source);
+        if (shader.Id == Rlgl.GetShaderIdDefault())
+            _log.Error($"A pass of shader texture '{texture.Name}' did not compile; it draws white.");
+        entry.Compiled[source] = (shader, new Dictionary<string, int>(StringComparer.Ordinal));
+    }
+
+    private static void EnsureTargets(ShaderTexture texture, Entry entry)
+    {
         if (entry.Width != texture.Width || entry.Height != texture.Height)
         {
             foreach (var t in entry.Targets) if (t.Id != 0) RL.UnloadRenderTexture(t);
