@@ -11,6 +11,7 @@ public sealed record PlayerOptions
     public string? DataDir { get; init; }
     public string? LogFile { get; init; }
     public bool Stats { get; init; }
+    public bool Kiosk { get; init; }
     public bool Help { get; init; }
     public string? Script { get; init; }
     public string? Screenshot { get; init; }
@@ -27,6 +28,7 @@ public sealed record PlayerOptions
           --scene NAME        start on the named scene
           --data-dir DIR      persistent data folder (stored settings, log, screenshots)
           --log FILE          also write the log to FILE
+          --kiosk             fullscreen on the primary monitor, cursor hidden when idle, closing ignored; Ctrl+Alt+Q quits
           --stats             at exit print frame count, median / p99 / max CPU ms per frame, peak working set
           --script FILE       run the visitor actions and checks in FILE, then quit (exit 3 when one fails)
           --screenshot FILE   save a PNG of the window after the last frame
@@ -56,6 +58,7 @@ public sealed record PlayerOptions
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--stats": o = o with { Stats = true }; break;
+                case "--kiosk": o = o with { Kiosk = true }; break;
                 case "--help" or "-h": o = o with { Help = true }; break;
                 case "--soak":
                     if (Value() is not { } h || !double.TryParse(h, NumberStyles.Float, CultureInfo.InvariantCulture, out double hours) || !(hours > 0) || double.IsInfinity(hours))
@@ -103,6 +106,11 @@ public sealed record PlayerOptions
                     error = $"Unknown option '{a}'. Run with --help for the list of options.";
                     return null;
             }
+        }
+        if (o.Kiosk && o.Headless)
+        {
+            error = "Option --kiosk needs a window; leave out --headless.";
+            return null;
         }
         return o;
     }

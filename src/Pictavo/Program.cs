@@ -75,7 +75,7 @@ public static class Program
 
         using var engine = AppEngine.Create(new EngineOptions
         {
-            Backend = options.Headless ? new HeadlessBackend() : new RaylibWindow(),
+            Backend = options.Headless ? new HeadlessBackend() : new RaylibWindow { Kiosk = options.Kiosk },
             DataDir = options.DataDir ?? DefaultDataDir(),
             LogFile = options.LogFile,
             Seed = options.Seed,
