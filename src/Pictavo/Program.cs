@@ -75,9 +75,12 @@ public static class Program
 
         using var engine = AppEngine.Create(new EngineOptions
         {
-            Backend = options.Headless ? new HeadlessBackend() : new RaylibWindow(),
+            Backend = options.Headless ? new HeadlessBackend() : new RaylibWindow { Kiosk = options.Kiosk },
             DataDir = options.DataDir ?? DefaultDataDir(),
             LogFile = options.LogFile,
+            Seed = options.Seed,
+            // Thousands of simulated hours of one line each would drown the console.
+            LogToConsole = options.SoakHours == null,
         }, audioDevice: !options.Headless);
         // A kiosk is switched off or killed rather than quit: what it stores reaches the disk within a second.
         engine.StoredSettings.AutoFlushDelay = TimeSpan.FromSeconds(1);
@@ -85,6 +88,18 @@ public static class Program
         ContentCache.Shared = ContentCache.InDataFolder(engine);
         if (options.AudioOut != null) engine.Module<AudioModule>()!.StartRecording(Path.GetFullPath(options.AudioOut));
         engine.LoadScene(sceneName);
+
+        if (options.SoakHours is { } soakHours)
+        {
+            // A soak runs on a closed machine: nothing may wait on the network.
+            engine.Device.ReachabilityOverride = NetworkReachability.NotReachable;
+            string events = Path.Combine(engine.PersistentDataPath, "analytics", "events.jsonl");
+            var soak = new SoakRunner(engine, options.Seed ?? 1, Console.Out, () => File.Exists(events) ? new FileInfo(events).Length : 0);
+            bool clean = soak.Run(soakHours);
+            engine.Quit();
+            Console.WriteLine($"soak: {soak.Exceptions} exceptions, {soak.Errors} errors");
+            return clean ? ExitOk : ExitScriptFailed;
+        }
 
         if (options.Headless && options.Frames == null && options.Script == null)
         {

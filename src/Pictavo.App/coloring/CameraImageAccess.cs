@@ -154,7 +154,8 @@ public sealed class CameraImageAccess : Behaviour
         var shot = new Texture2D(targetWidth, targetHeight, textureFormat) { Name = "Screenshot" };
         var camera = Camera.Main(Engine);
         ScreenshotCameraPose = camera != null ? (camera.Transform.Position, camera.Transform.Rotation, camera.FieldOfView) : null;
-        if (isRGB && sharedVBMaterial!.GetTexture("_MainTex") is Texture2D feed)
+        // The tracker draws the CPU picture of the feed only when asked: the window shows the GPU's.
+        if (isRGB && (_tracker?.CurrentFeed() ?? sharedVBMaterial!.GetTexture("_MainTex")) is Texture2D feed)
         {
             // The frame is taken now; scaling and reading it back run off the frame loop on that copy, with a
             // graphics context and target of their own, and the screenshot is handed out once it is complete.

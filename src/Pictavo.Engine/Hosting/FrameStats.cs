@@ -18,6 +18,8 @@ public sealed class FrameStats
     private readonly int[] _settledCollections = new int[3];
     private long _settledAllocated;
     private bool _settled;
+    private readonly Process _process = Process.GetCurrentProcess();
+    private TimeSpan _settledCpu, _lastCpu;
 
     public int FrameCount => _frameMs.Count;
 
@@ -29,12 +31,14 @@ public sealed class FrameStats
     {
         _frameMs.Add(milliseconds);
         if (_frameMs.Count == SettledFrame) Settle();
+        else if (_settled) _lastCpu = _process.TotalProcessorTime;
     }
 
     private void Settle()
     {
         for (int g = 0; g < 3; g++) _settledCollections[g] = GC.CollectionCount(g);
         _settledAllocated = GC.GetTotalAllocatedBytes();
+        _settledCpu = _lastCpu = _process.TotalProcessorTime;
         _settled = true;
     }
 
@@ -43,6 +47,10 @@ public sealed class FrameStats
 
     /// <summary>Bytes allocated by every thread since frame <see cref="SettledFrame"/> (0 before it).</summary>
     public long AllocatedSinceSettled => _settled ? GC.GetTotalAllocatedBytes() - _settledAllocated : 0;
+
+    /// <summary>Process CPU time over all threads per frame since frame <see cref="SettledFrame"/> (0 before it).</summary>
+    public double ProcessCpuMsPerFrameSinceSettled =>
+        _settled && _frameMs.Count > SettledFrame ? (_lastCpu - _settledCpu).TotalMilliseconds / (_frameMs.Count - SettledFrame) : 0;
 
     public double Percentile(double p)
     {
@@ -65,7 +73,7 @@ public sealed class FrameStats
     public string Format()
     {
         string settled = _settled
-            ? string.Create(CultureInfo.InvariantCulture, $" (after frame {SettledFrame}: {CollectionsSinceSettled(0)}/{CollectionsSinceSettled(1)}/{CollectionsSinceSettled(2)}, {AllocatedSinceSettled / 1024.0:0} KB allocated)")
+            ? string.Create(CultureInfo.InvariantCulture, $" (after frame {SettledFrame}: {CollectionsSinceSettled(0)}/{CollectionsSinceSettled(1)}/{CollectionsSinceSettled(2)}, {AllocatedSinceSettled / 1024.0:0} KB allocated, process CPU ms per frame {ProcessCpuMsPerFrameSinceSettled:0.000}, working set {Environment.WorkingSet / (1024.0 * 1024.0):0.0} MB)")
             : "";
         return string.Create(CultureInfo.InvariantCulture,
             $"frames: {FrameCount}, CPU ms per frame: median {Percentile(50):0.000}, p99 {Percentile(99):0.000}, max {Max:0.000}; peak working set: {PeakWorkingSetMb():0.0} MB; managed heap: {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} MB; collections gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}{settled}");

@@ -22,19 +22,43 @@ public sealed unsafe partial class FeedRenderer
             pose.CameraToWorldDirection(new Vector3((0.5f - k.Cx) / k.Fx, (0.5f - k.Cy) / k.Fy, 1f)),
             pose.CameraToWorldDirection(new Vector3(1f / k.Fx, 0, 0)),
             pose.CameraToWorldDirection(new Vector3(0, 1f / k.Fy, 0)));
-        var plans = Plan(targets, pose, k);
-        bool blur = _options.Blur;
-        var gain = _options.HasGain ? GainMap() : null;
-        uint seed = (uint)_options.NoiseSeed * 0x9E3779B1u + (uint)FramesRendered * 0x85EBCA77u;
+        _frameRays = rays;
+        Plan(targets, pose, k);
+        _frameGain = _options.HasGain ? GainMap() : null;
+        _frameSeed = (uint)_options.NoiseSeed * 0x9E3779B1u + (uint)FramesRendered * 0x85EBCA77u;
         int bands = (Height + BandRows - 1) / BandRows;
-        int stride = Width * 3;
-        var parallel = new ParallelOptions { MaxDegreeOfParallelism = MaxDegreeOfParallelism };
-
-        // With blur, each band shades its rows and one row beyond each edge into a scratch block of its own and
-        // blurs from there: one pass over the frame, and the scratch stays in the core's cache. The rows shaded
-        // twice come out the same both times, so the frame does not depend on the split.
-        Parallel.For(0, bands, parallel, band =>
+        if (_parallel.MaxDegreeOfParallelism != MaxDegreeOfParallelism)
+            _parallel = new ParallelOptions { MaxDegreeOfParallelism = MaxDegreeOfParallelism };
+        // One thread needs no scheduling, and Parallel.For allocates its own bookkeeping on every call.
+        if (MaxDegreeOfParallelism == 1)
         {
+            for (int band = 0; band < bands; band++) DrawBand(band);
+            return;
+        }
+        _drawBand ??= DrawBand;
+        Parallel.For(0, bands, _parallel, _drawBand);
+    }
+
+    // Per-frame state shared by the bands; fields rather than a closure, so a frame allocates nothing of its own.
+    private Rays _frameRays;
+    private ushort[]? _frameGain;
+    private uint _frameSeed;
+    private ParallelOptions _parallel = new();
+    private Action<int>? _drawBand;
+    private readonly List<TargetPlan> _plans = [];
+    private readonly List<TargetPlan> _planPool = [];
+
+    // With blur, each band shades its rows and one row beyond each edge into a scratch block of its own and
+    // blurs from there: one pass over the frame, and the scratch stays in the core's cache. The rows shaded
+    // twice come out the same both times, so the frame does not depend on the split.
+    private void DrawBand(int band)
+    {
+            var rays = _frameRays;
+            var plans = _plans;
+            var gain = _frameGain;
+            uint seed = _frameSeed;
+            bool blur = _options.Blur;
+            int stride = Width * 3;
             Span<float> depth = stackalloc float[Width];
             Span<byte> covered = stackalloc byte[Width];
             Span<uint> row = stackalloc uint[Width];
@@ -45,8 +69,9 @@ public sealed unsafe partial class FeedRenderer
             {
                 depth.Fill(float.PositiveInfinity);
                 covered.Clear();
-                foreach (var plan in plans)
+                for (int p = 0; p < plans.Count; p++)
                 {
+                    var plan = plans[p];
                     if (y >= plan.Y0 && y <= plan.Y1) ShadeTarget(y, rays, plan, row, depth, covered);
                 }
                 ShadeTable(y, rays, row, covered);
@@ -65,30 +90,45 @@ public sealed unsafe partial class FeedRenderer
                 AddNoise(y, dst, seed);
             }
             ArrayPool<byte>.Shared.Return(block);
-        });
     }
 
-    private List<TargetPlan> Plan(IReadOnlyList<FeedTarget> targets, CameraPose pose, CameraIntrinsics k)
+    private void Plan(IReadOnlyList<FeedTarget> targets, CameraPose pose, CameraIntrinsics k)
     {
-        var plans = new List<TargetPlan>(targets.Count);
-        foreach (var target in targets)
+        _planPool.AddRange(_plans);
+        _plans.Clear();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Span<Vector2> projected = stackalloc Vector2[4];
+        for (int n = 0; n < targets.Count; n++)
         {
+            var target = targets[n];
             if (!target.Visible) continue;
-            var corners = target.Corners();
+            var right = target.Right;
+            var normal = target.Normal;
+            var forward = target.Forward;
+            var cx = right * (target.Width * 0.5f);
+            var cz = forward * (target.Height * 0.5f);
+            corners[0] = target.Position - cx - cz;
+            corners[1] = target.Position + cx - cz;
+            corners[2] = target.Position + cx + cz;
+            corners[3] = target.Position - cx + cz;
             int x0 = 0, x1 = Width - 1, y0 = 0, y1 = Height - 1;
             float area = 0;
-            var projected = new Vector2[4];
-            bool allInFront = true;
+            bool allInFront = true, belowTable = false;
             for (int i = 0; i < 4; i++)
             {
+                belowTable |= corners[i].Y < -1e-4f;
                 var p = k.Project(pose.WorldToCamera(corners[i]));
-                if (p is null) { allInFront = false; break; }
-                projected[i] = p.Value;
+                if (p is null) allInFront = false;
+                else projected[i] = p.Value;
             }
             if (allInFront)
             {
-                float minX = projected.Min(p => p.X), maxX = projected.Max(p => p.X);
-                float minY = projected.Min(p => p.Y), maxY = projected.Max(p => p.Y);
+                float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+                foreach (var p in projected)
+                {
+                    minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                    minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+                }
                 x0 = Math.Max(0, (int)MathF.Floor(minX) - 1);
                 x1 = Math.Min(Width - 1, (int)MathF.Ceiling(maxX) + 1);
                 y0 = Math.Max(0, (int)MathF.Floor(minY) - 1);
@@ -104,7 +144,6 @@ public sealed unsafe partial class FeedRenderer
             }
 
             var toCamera = pose.Position - target.Position;
-            var normal = target.Normal;
             bool front = Vector3.Dot(toCamera, normal) > 0;
             int tw = 1, th = 1;
             var texels = front ? BlankPaper : PaperBack;
@@ -116,22 +155,27 @@ public sealed unsafe partial class FeedRenderer
                 if (area > 1) level = Math.Max(0, (int)MathF.Floor(0.5f * MathF.Log2(picture.Width * (float)picture.Height / area)));
                 (tw, th, texels) = MipsOf(picture).Level(level);
             }
-            plans.Add(new TargetPlan
+            TargetPlan plan;
+            if (_planPool.Count > 0)
             {
-                Normal = normal,
-                Right = target.Right,
-                Forward = target.Forward,
-                K = Vector3.Dot(normal, target.Position - pose.Position),
-                OffsetX = Vector3.Dot(toCamera, target.Right),
-                OffsetZ = Vector3.Dot(toCamera, target.Forward),
-                InvWidth = 1f / target.Width,
-                InvHeight = 1f / target.Height,
-                FrontFacing = front,
-                MayBeUnderTable = pose.Position.Y <= 0 || corners.Any(c => c.Y < -1e-4f),
-                X0 = x0, X1 = x1, Y0 = y0, Y1 = y1,
-                TexWidth = tw, TexHeight = th, Texels = texels,
-            });
+                plan = _planPool[^1];
+                _planPool.RemoveAt(_planPool.Count - 1);
+            }
+            else plan = new TargetPlan(texels);
+            plan.Normal = normal;
+            plan.Right = right;
+            plan.Forward = forward;
+            plan.K = Vector3.Dot(normal, target.Position - pose.Position);
+            plan.OffsetX = Vector3.Dot(toCamera, right);
+            plan.OffsetZ = Vector3.Dot(toCamera, forward);
+            plan.InvWidth = 1f / target.Width;
+            plan.InvHeight = 1f / target.Height;
+            plan.FrontFacing = front;
+            plan.MayBeUnderTable = pose.Position.Y <= 0 || belowTable;
+            (plan.X0, plan.X1, plan.Y0, plan.Y1) = (x0, x1, y0, y1);
+            (plan.TexWidth, plan.TexHeight, plan.Texels) = (tw, th, texels);
+            plan.PictureVersion = front ? target.Picture?.Version ?? 0 : 0;
+            _plans.Add(plan);
         }
-        return plans;
     }
 }

@@ -18,7 +18,8 @@ public sealed unsafe partial class FeedRenderer
     private FeedOptions _options = FeedOptions.Clean;
     private ushort[]? _gain;
     private FeedOptions? _gainOptions;
-    private Signature _drawn = Signature.None;
+    private readonly DrawnState _drawn = new();
+    private readonly List<IFeedPicture> _unusedMips = [];
 
     public FeedRenderer(FeedCamera camera, FeedTable? table = null)
     {
@@ -57,30 +58,82 @@ public sealed unsafe partial class FeedRenderer
     }
 
     /// <summary>Forces the next <see cref="Render"/> to draw.</summary>
-    public void Invalidate() => _drawn = Signature.None;
+    public void Invalidate() => _drawn.Forget();
 
     /// <summary>Draws the frame if anything it depends on changed; returns whether it drew.</summary>
     public bool Render(IReadOnlyList<FeedTarget> targets)
     {
         ArgumentNullException.ThrowIfNull(targets);
-        var now = Signature.Of(_camera, _table.Table, _options, targets);
-        if (now.Equals(_drawn)) return false;
+        if (IsDrawn(targets)) return false;
         EnsureBuffers();
         Draw(targets);
-        // Forget the levels of pictures no longer shown, so swapping pictures does not pile them up.
-        foreach (var picture in _mips.Keys.Where(p => !targets.Any(t => ReferenceEquals(t.Picture, p))).ToList()) _mips.Remove(picture);
-        _drawn = now;
+        ForgetUnusedMips(targets);
+        Remember(targets);
         FramesRendered++;
         return true;
     }
 
+    /// <summary>Whether the last frame drawn still shows <paramref name="targets"/> as they are now.</summary>
+    public bool IsDrawn(IReadOnlyList<FeedTarget> targets) => _drawn.Shows(this, targets);
+
+    private void Remember(IReadOnlyList<FeedTarget> targets) => _drawn.Remember(this, targets);
+
+    /// <summary>What a frame was drawn from: compared in place, so checking every frame allocates nothing.</summary>
+    internal sealed class DrawnState
+    {
+        private long _camera = -1;
+        private FeedTable? _table;
+        private FeedOptions? _options;
+        private readonly List<TargetState> _targets = [];
+
+        public void Forget() => _camera = -1;
+
+        public bool Shows(FeedRenderer feed, IReadOnlyList<FeedTarget> targets)
+        {
+            if (_camera != feed._camera.Version || !Equals(_table, feed._table.Table) || !Equals(_options, feed._options)
+                || _targets.Count != targets.Count) return false;
+            for (int i = 0; i < targets.Count; i++)
+                if (_targets[i] != TargetState.Of(targets[i])) return false;
+            return true;
+        }
+
+        public void Remember(FeedRenderer feed, IReadOnlyList<FeedTarget> targets)
+        {
+            _camera = feed._camera.Version;
+            _table = feed._table.Table;
+            _options = feed._options;
+            _targets.Clear();
+            for (int i = 0; i < targets.Count; i++) _targets.Add(TargetState.Of(targets[i]));
+        }
+    }
+
+    // Forget the levels of pictures no longer shown, so swapping pictures does not pile them up.
+    private void ForgetUnusedMips(IReadOnlyList<FeedTarget> targets)
+    {
+        if (_mips.Count == 0) return;
+        _unusedMips.Clear();
+        foreach (var picture in _mips.Keys)
+        {
+            bool used = false;
+            for (int i = 0; i < targets.Count && !used; i++) used = ReferenceEquals(targets[i].Picture, picture);
+            if (!used) _unusedMips.Add(picture);
+        }
+        foreach (var picture in _unusedMips) _mips.Remove(picture);
+        _unusedMips.Clear();
+    }
+
     private void EnsureBuffers()
+    {
+        EnsureSize();
+        if (Pixels.Length != Width * Height * 3) Pixels = new byte[Width * Height * 3];
+    }
+
+    private void EnsureSize()
     {
         int w = _camera.Width, h = _camera.Height;
         if (w == Width && h == Height) return;
         Width = w;
         Height = h;
-        Pixels = new byte[w * h * 3];
         _gain = null;
     }
 
@@ -90,38 +143,22 @@ public sealed unsafe partial class FeedRenderer
         return mips;
     }
 
-    private readonly record struct TargetState(FeedTarget Target, long Version, IFeedPicture? Picture, long PictureVersion);
-
-    private sealed record Signature(long CameraVersion, FeedTable? Table, FeedOptions? Options, TargetState[] Targets)
+    private readonly record struct TargetState(FeedTarget Target, long Version, IFeedPicture? Picture, long PictureVersion)
     {
-        public static readonly Signature None = new(-1, null, null, []);
-
-        public static Signature Of(FeedCamera camera, FeedTable table, FeedOptions options, IReadOnlyList<FeedTarget> targets)
-        {
-            var states = new TargetState[targets.Count];
-            for (int i = 0; i < states.Length; i++)
-            {
-                var t = targets[i];
-                states[i] = new TargetState(t, t.Version, t.Picture, t.Picture?.Version ?? 0);
-            }
-            return new Signature(camera.Version, table, options, states);
-        }
-
-        public bool Equals(Signature? other) =>
-            other is not null && CameraVersion == other.CameraVersion && Equals(Table, other.Table)
-            && Equals(Options, other.Options) && Targets.AsSpan().SequenceEqual(other.Targets);
-
-        public override int GetHashCode() => HashCode.Combine(CameraVersion, Targets.Length);
+        public static TargetState Of(FeedTarget t) => new(t, t.Version, t.Picture, t.Picture?.Version ?? 0);
     }
 
     /// <summary>Per-frame constants of one visible target.</summary>
-    private sealed class TargetPlan
+    internal sealed class TargetPlan
     {
-        public required Vector3 Normal, Right, Forward;
-        public required float K, OffsetX, OffsetZ, InvWidth, InvHeight;
-        public required bool FrontFacing, MayBeUnderTable;
-        public required int X0, X1, Y0, Y1;
-        public required int TexWidth, TexHeight;
-        public required Engine.Color32[] Texels;
+        public TargetPlan(Engine.Color32[] texels) => Texels = texels;
+
+        public Vector3 Normal, Right, Forward;
+        public float K, OffsetX, OffsetZ, InvWidth, InvHeight;
+        public bool FrontFacing, MayBeUnderTable;
+        public int X0, X1, Y0, Y1;
+        public int TexWidth, TexHeight;
+        public long PictureVersion;
+        public Engine.Color32[] Texels;
     }
 }

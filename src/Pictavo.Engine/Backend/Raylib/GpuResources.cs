@@ -6,6 +6,10 @@ namespace Pictavo.Engine.Backend.RaylibBackend;
 /// <remarks>Owned by its <see cref="RaylibWindow"/>, so engines in one process never see each other's GPU objects.</remarks>
 internal sealed class GpuResources
 {
+    public GpuResources(Logger log) => ShaderTextures = new GpuShaderTextures(log);
+
+    public GpuShaderTextures ShaderTextures { get; }
+
     public GpuTextures Textures { get; } = new();
     public GpuMeshes Meshes { get; } = new();
     public GpuShaders Shaders { get; } = new();
@@ -13,7 +17,12 @@ internal sealed class GpuResources
 
     /// <summary>The texture to sample: a render target's own GPU picture, or the uploaded copy of a CPU texture.</summary>
     public Raylib_cs.Texture2D Sampled(Texture texture) =>
-        texture is RenderTexture rt ? Targets.Get(rt).Texture : Textures.Get(texture);
+        texture switch
+        {
+            RenderTexture rt => Targets.Get(rt).Texture,
+            ShaderTexture st => ShaderTextures.Get(st),
+            _ => Textures.Get(texture),
+        };
 
     /// <summary>Frees everything while the GL context still exists.</summary>
     public void ReleaseAll()
@@ -22,5 +31,6 @@ internal sealed class GpuResources
         Meshes.ReleaseAll();
         Shaders.ReleaseAll();
         Targets.ReleaseAll();
+        ShaderTextures.ReleaseAll();
     }
 }

@@ -21,6 +21,7 @@ internal sealed class GpuTextures
         public RlTexture Texture;
         public int Version = -1;
         public int Width, Height;
+        public Raylib_cs.PixelFormat Format;
     }
 
     private readonly ConditionalWeakTable<Texture, Entry> _entries = new();
@@ -35,13 +36,20 @@ internal sealed class GpuTextures
     {
         var entry = _entries.GetValue(texture, static _ => new Entry());
         if (entry.Version == texture.Version && entry.Texture.Id != 0) return entry.Texture;
-        // An RGBA32 texture uploads from its own bytes: a copy per upload would make a painted texture churn
-        // a megabyte of garbage every frame. Other formats are converted as before.
+        // An RGBA32 or RGB24 texture uploads from its own bytes: a copy per upload would make a painted texture
+        // (or a CPU camera feed) churn megabytes of garbage every frame. Other formats are converted as before.
         if (texture is Texture2D { Format: TextureFormat.RGBA32 } raw && raw.RawArray.Length == texture.Width * texture.Height * 4)
         {
             unsafe
             {
                 fixed (byte* p = raw.RawArray) Upload(texture, entry, p);
+            }
+        }
+        else if (texture is Texture2D { Format: TextureFormat.RGB24 } rgb && rgb.RawArray.Length == texture.Width * texture.Height * 3)
+        {
+            unsafe
+            {
+                fixed (byte* p = rgb.RawArray) Upload(texture, entry, p, Raylib_cs.PixelFormat.UncompressedR8G8B8);
             }
         }
         else
@@ -61,9 +69,9 @@ internal sealed class GpuTextures
         return entry.Texture;
     }
 
-    private unsafe void Upload(Texture texture, Entry entry, void* pixels)
+    private unsafe void Upload(Texture texture, Entry entry, void* pixels, Raylib_cs.PixelFormat format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
     {
-        if (entry.Texture.Id == 0 || entry.Width != texture.Width || entry.Height != texture.Height)
+        if (entry.Texture.Id == 0 || entry.Width != texture.Width || entry.Height != texture.Height || entry.Format != format)
         {
             if (entry.Texture.Id != 0) RL.UnloadTexture(entry.Texture);
             else _live.Add((new WeakReference<Texture>(texture), entry));
@@ -73,9 +81,10 @@ internal sealed class GpuTextures
                 Width = texture.Width,
                 Height = texture.Height,
                 Mipmaps = 1,
-                Format = Raylib_cs.PixelFormat.UncompressedR8G8B8A8,
+                Format = format,
             };
             entry.Texture = RL.LoadTextureFromImage(image);
+            entry.Format = format;
             entry.Width = texture.Width;
             entry.Height = texture.Height;
         }

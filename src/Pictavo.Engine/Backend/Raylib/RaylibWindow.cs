@@ -22,6 +22,12 @@ public sealed class RaylibWindow : IBackend
 
     public RaylibWindow() => _input = new RaylibInputSource(() => IsOpen);
 
+    /// <summary>
+    /// Kiosk mode: fullscreen on the primary monitor, kept there when the monitor changes; the cursor hides after
+    /// 3 s without movement; the close button and Alt+F4 are ignored and only Ctrl+Alt+Q (or the engine) quits.
+    /// </summary>
+    public bool Kiosk { get; init; }
+
     /// <summary>True while <see cref="Run"/> has the window open (GPU calls are then allowed on the main thread).</summary>
     public bool IsOpen { get; private set; }
 
@@ -51,7 +57,8 @@ public sealed class RaylibWindow : IBackend
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
-        _gpu = new GpuResources();
+        if (Kiosk) FitToPrimaryMonitor(engine.Log);
+        _gpu = new GpuResources(engine.Log);
         _renderer = new RaylibRenderBackend(engine.Log, _gpu);
         _interface = new UiOverlay(_gpu, Fonts);
         IsOpen = true;
@@ -70,16 +77,20 @@ public sealed class RaylibWindow : IBackend
         }
     }
 
-    private static void Loop(EngineHost engine, RunOptions options)
+    private void Loop(EngineHost engine, RunOptions options)
     {
+        var kiosk = Kiosk ? new KioskGuard() : null;
+        var lastMouse = RL.GetMousePosition();
         RL.SetExitKey(KeyboardKey.Null);
         int fps = engine.Screen.TargetFrameRate;
         RL.SetTargetFPS(fps);
         var (maxFrames, stats, script) = (options.MaxFrames, options.Stats, options.Script);
         long frame = 0;
         bool first = true;
-        while (!RL.WindowShouldClose() && !engine.QuitRequested && (maxFrames is not { } max || frame < max))
+        // In kiosk mode a close request (the close button, Alt+F4) is dropped: raylib clears it at the next poll.
+        while ((kiosk != null || !RL.WindowShouldClose()) && !engine.QuitRequested && (maxFrames is not { } max || frame < max))
         {
+            if (kiosk != null && KioskFrame(kiosk, ref lastMouse, engine.Log)) break;
             if (engine.Screen.TargetFrameRate != fps) RL.SetTargetFPS(fps = engine.Screen.TargetFrameRate);
             engine.Screen.Width = RL.GetScreenWidth();
             engine.Screen.Height = RL.GetScreenHeight();
@@ -107,6 +118,55 @@ public sealed class RaylibWindow : IBackend
             frame++;
             if (lastFrame) break;
         }
+    }
+
+    private double _lastFit = double.NegativeInfinity;
+
+    private bool KioskFrame(KioskGuard kiosk, ref System.Numerics.Vector2 lastMouse, Logger log)
+    {
+        var mouse = RL.GetMousePosition();
+        bool active = mouse != lastMouse || RL.IsMouseButtonDown(Raylib_cs.MouseButton.Left) || RL.IsMouseButtonDown(Raylib_cs.MouseButton.Right)
+            || RL.GetMouseWheelMove() != 0 || RL.GetTouchPointCount() > 0;
+        lastMouse = mouse;
+        bool quit = kiosk.Update(RL.GetTime(), active,
+            RL.IsKeyDown(KeyboardKey.LeftControl) || RL.IsKeyDown(KeyboardKey.RightControl),
+            RL.IsKeyDown(KeyboardKey.LeftAlt) || RL.IsKeyDown(KeyboardKey.RightAlt),
+            RL.IsKeyPressed(KeyboardKey.Q));
+        if (kiosk.CursorHidden != RL.IsCursorHidden())
+        {
+            if (kiosk.CursorHidden) RL.HideCursor(); else RL.ShowCursor();
+        }
+        if (quit)
+        {
+            log.Info("Kiosk: operator exit (Ctrl+Alt+Q).");
+            return true;
+        }
+        // Minimised, moved off its monitor or left at another size (a monitor was changed or unplugged): fit again.
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        int monitors = RL.GetMonitorCount();
+        // At most every 2 s, so a window manager that refuses fullscreen does not get asked every frame.
+        if (monitors > 0 && RL.GetTime() - _lastFit >= 2 && (!RL.IsWindowFullscreen() || RL.GetScreenWidth() != RL.GetMonitorWidth(0) || RL.GetScreenHeight() != RL.GetMonitorHeight(0)))
+        {
+            _lastFit = RL.GetTime();
+            FitToPrimaryMonitor(log);
+        }
+        return false;
+    }
+
+    private static void FitToPrimaryMonitor(Logger log)
+    {
+        if (RL.GetMonitorCount() <= 0)
+        {
+            log.Warning("Kiosk: no monitor reported; the window keeps its size.");
+            return;
+        }
+        int w = RL.GetMonitorWidth(0), h = RL.GetMonitorHeight(0);
+        if (w <= 0 || h <= 0) return;
+        if (RL.IsWindowFullscreen()) RL.ToggleFullscreen();
+        RL.SetWindowMonitor(0);
+        RL.SetWindowSize(w, h);
+        RL.ToggleFullscreen();
+        log.Info($"Kiosk: fullscreen {w}x{h} on the primary monitor.");
     }
 
     private static void DrawPlaceholder(EngineHost engine)

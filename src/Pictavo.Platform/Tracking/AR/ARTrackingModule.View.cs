@@ -94,7 +94,7 @@ public sealed partial class ARTrackingModule
     private Material CreateVideoMaterial()
     {
         var material = new Material(BuiltinShaders.UnlitTexture) { Name = "VideoBackground", RenderQueue = 1000 };
-        material.MainTexture = FeedTexture;
+        material.MainTexture = _showingGpuFeed && GpuFeed != null ? GpuFeed.Texture : FeedTexture;
         material.EnableKeyword(RgbLayoutKeyword);
         return material;
     }

@@ -23,6 +23,7 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
 
     private readonly EngineHost _engine;
     private readonly List<ImageTargetBehaviour> _targets = [];
+    private readonly List<FeedTarget> _feedTargets = [];
     private readonly List<Action> _startedCallbacks = [];
     private readonly List<Action<bool>> _pauseCallbacks = [];
     private bool _started;
@@ -34,6 +35,11 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
         Device = new ARDevice();
         Feed = new FeedRenderer(Device.Camera) { Options = FeedOptions.Realistic };
         FeedTexture = new Texture2D(Device.Camera.Width, Device.Camera.Height, TextureFormat.RGB24) { Name = "CameraFeed", WrapMode = TextureWrapMode.Clamp };
+        if (!engine.Headless)
+        {
+            GpuFeed = new GpuFeed(Feed);
+            GpuFeed.Texture.CpuPixels = () => CurrentFeed().GetPixels32();
+        }
         engine.Input.AccelerometerProvider = () => Device.Accelerometer;
     }
 
@@ -42,8 +48,23 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
     public ARDevice Device { get; }
     public FeedRenderer Feed { get; }
 
-    /// <summary>The camera feed as a texture (RGB24, row 0 = bottom), redrawn only when something changed.</summary>
+    /// <summary>
+    /// The camera feed drawn on the CPU (RGB24, row 0 = bottom). It is brought up to date when read through
+    /// <see cref="CurrentFeed"/>; only <see cref="FeedOnDemand"/> off redraws it every frame.
+    /// </summary>
     public Texture2D FeedTexture { get; }
+
+    /// <summary>The feed the video background shows in a window: drawn on the GPU each frame the view changes.</summary>
+    public GpuFeed? GpuFeed { get; }
+
+    /// <summary>
+    /// The CPU feed is drawn only when read (captures, screenshots), not every frame; on by default. Off, it is drawn
+    /// each frame the view changed, as a caller reading <see cref="FeedTexture"/> directly needs.
+    /// </summary>
+    public bool FeedOnDemand { get; set; } = true;
+
+    private bool _cpuFeedStale = true;
+    private bool _showingGpuFeed;
 
     public IReadOnlyList<ImageTargetBehaviour> Targets => _targets;
 
@@ -147,7 +168,7 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
         UpdateStates();
         PoseWorldCenter();
         // The page view covers the feed; it is redrawn, with the page's new colours, once the view closes.
-        if (!ControlsSuspended) RenderFeed();
+        if (!ControlsSuspended) UpdateFeed();
         try { TrackablesUpdated?.Invoke(); }
         catch (Exception e) { _engine.Log.Exception(e); }
     }
@@ -164,10 +185,36 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
         ReservedKeys.Clear();
     }
 
+    private void UpdateFeed()
+    {
+        _cpuFeedStale = true;
+        bool onGpu = false;
+        if (GpuFeed != null)
+        {
+            _feedTargets.Clear();
+            foreach (var t in _targets) _feedTargets.Add(t.FeedTarget);
+            onGpu = GpuFeed.Update(_feedTargets);
+        }
+        // More targets than the GPU feed shows: this frame is drawn on the CPU.
+        if (!onGpu && (!FeedOnDemand || GpuFeed != null)) RenderFeed();
+        if (_videoMaterial != null && GpuFeed != null && onGpu != _showingGpuFeed)
+            _videoMaterial.MainTexture = onGpu ? GpuFeed.Texture : FeedTexture;
+        _showingGpuFeed = onGpu;
+    }
+
+    /// <summary>The CPU feed of the view as it is now (what the screen shows), drawn first when it is out of date.</summary>
+    public Texture2D CurrentFeed()
+    {
+        if (_cpuFeedStale && !ControlsSuspended) RenderFeed();
+        return FeedTexture;
+    }
+
     /// <summary>Renders the feed into <see cref="FeedTexture"/> when the device, a target or a picture changed.</summary>
     public bool RenderFeed()
     {
-        var feedTargets = new List<FeedTarget>(_targets.Count);
+        _cpuFeedStale = false;
+        var feedTargets = _feedTargets;
+        feedTargets.Clear();
         foreach (var t in _targets) feedTargets.Add(t.FeedTarget);
         if (!Feed.Render(feedTargets)) return false;
         if (FeedTexture.Width != Feed.Width || FeedTexture.Height != Feed.Height)

@@ -63,7 +63,7 @@ public sealed class WindowRenderingTests
         Assert.True(near, $"expected about {expected}, got {actual}");
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Pictavo.slnx"))) return dir.FullName;

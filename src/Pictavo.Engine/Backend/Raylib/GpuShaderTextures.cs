@@ -1,0 +1,224 @@
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+using RlShader = Raylib_cs.Shader;
+
+namespace Pictavo.Engine.Backend.RaylibBackend;
+
+/// <summary>
+/// Draws <see cref="ShaderTexture"/>s into render targets of their own. Drawing happens in <see cref="Refresh"/> at the
+/// start of a frame, before any camera pass has a target bound: a texture first met in the middle of a pass is drawn
+/// from the next frame on and samples as black until then.
+/// </summary>
+/// <remarks>One per window; main thread only, while the window is open.</remarks>
+internal sealed class GpuShaderTextures
+{
+    // Raylib's batch binds texture units 0..4; ours start above them.
+    private const int FirstUnit = 5;
+    private const int MaxUnit = 15;
+
+    private sealed class Entry
+    {
+        public readonly List<RlRenderTexture> Targets = [];
+        public readonly Dictionary<string, (RlShader Shader, Dictionary<string, int> Locations)> Compiled = new(StringComparer.Ordinal);
+        public int Width, Height;
+        public int Version = -1;
+        public int[] SamplerVersions = [];
+        public int Drawn = -1;
+        public bool Precompiled;
+    }
+
+    private readonly ConditionalWeakTable<ShaderTexture, Entry> _entries = new();
+    private readonly List<WeakReference<ShaderTexture>> _seen = [];
+    private readonly Logger _log;
+
+    public GpuShaderTextures(Logger log) => _log = log;
+
+    /// <summary>How many times a pass was drawn; tests check that an unchanged texture is not redrawn.</summary>
+    public long PassesDrawn { get; private set; }
+
+    public Raylib_cs.Texture2D Get(ShaderTexture texture)
+    {
+        if (!_entries.TryGetValue(texture, out var entry))
+        {
+            _entries.Add(texture, entry = new Entry());
+            _seen.Add(new WeakReference<ShaderTexture>(texture));
+        }
+        return entry.Drawn >= 0 ? entry.Targets[entry.Drawn].Texture : default;
+    }
+
+    /// <summary>Redraws every texture seen so far whose parameters or sampled textures changed.</summary>
+    public void Refresh(GpuResources gpu)
+    {
+        for (int i = _seen.Count - 1; i >= 0; i--)
+        {
+            if (!_seen[i].TryGetTarget(out var texture))
+            {
+                _seen.RemoveAt(i);
+                continue;
+            }
+            var entry = _entries.GetValue(texture, static _ => new Entry());
+            try { Draw(texture, entry, gpu); }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+            {
+                _log.Exception(e);
+            }
+        }
+    }
+
+    private void Draw(ShaderTexture texture, Entry entry, GpuResources gpu)
+    {
+        Ensure(texture, entry);
+        bool changed = entry.Version != texture.Version;
+        if (entry.SamplerVersions.Length != texture.Textures.Count) entry.SamplerVersions = new int[texture.Textures.Count];
+        int k = 0;
+        foreach (var (_, sampled) in texture.Textures)
+        {
+            int v = sampled?.Version ?? -1;
+            if (entry.SamplerVersions[k] != v) { entry.SamplerVersions[k] = v; changed = true; }
+            k++;
+        }
+        if (!changed && entry.Drawn >= 0)
+        {
+            if (texture.ReadBackRequested) ReadBack(texture, entry);
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        int passes = texture.Passes.Count;
+        for (int p = 0; p < passes; p++)
+        {
+            var (shader, locations) = entry.Compiled[texture.Passes[p]];
+            RL.BeginTextureMode(entry.Targets[p]);
+            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            RL.BeginShaderMode(shader);
+            SetUniforms(texture, shader, locations);
+            int unit = FirstUnit;
+            foreach (var (name, sampled) in texture.Textures) unit = Bind(shader, locations, name, sampled is null ? default : gpu.Sampled(sampled), unit);
+            if (p > 0) unit = Bind(shader, locations, ShaderTexture.PreviousPass, entry.Targets[p - 1].Texture, unit);
+            RL.DrawRectangle(0, 0, entry.Width, entry.Height, Raylib_cs.Color.White);
+            RL.EndShaderMode();
+            for (int u = FirstUnit; u < unit; u++)
+            {
+                Rlgl.ActiveTextureSlot(u);
+                Rlgl.DisableTexture();
+            }
+            Rlgl.ActiveTextureSlot(0);
+            RL.EndTextureMode();
+            PassesDrawn++;
+        }
+        entry.Drawn = passes - 1;
+        entry.Version = texture.Version;
+        if (texture.ReadBackRequested) ReadBack(texture, entry);
+    }
+
+    private static unsafe void ReadBack(ShaderTexture texture, Entry entry)
+    {
+        texture.ReadBackRequested = false;
+        var image = RL.LoadImageFromTexture(entry.Targets[entry.Drawn].Texture);
+        try
+        {
+            if (image.Width != texture.Width || image.Height != texture.Height || image.Format != PixelFormat.UncompressedR8G8B8A8)
+                throw new InvalidOperationException($"Read-back of '{texture.Name}' gave {image.Width}x{image.Height} {image.Format}.");
+            var pixels = texture.ReadBackPixels is { } old && old.Length == texture.Width * texture.Height ? old : new Color32[texture.Width * texture.Height];
+            new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
+            texture.ReadBackPixels = pixels;
+            texture.ReadBackCount++;
+        }
+        finally { RL.UnloadImage(image); }
+    }
+
+    private static unsafe void SetUniforms(ShaderTexture texture, RlShader shader, Dictionary<string, int> locations)
+    {
+        foreach (var (name, values) in texture.Floats)
+        {
+            int loc = Location(shader, locations, name);
+            if (loc < 0) continue;
+            fixed (float* v = values)
+            {
+                if (values.Length == 1) RL.SetShaderValue(shader, loc, v, ShaderUniformDataType.Float);
+                else RL.SetShaderValueV(shader, loc, v, ShaderUniformDataType.Vec4, values.Length / 4);
+            }
+        }
+        foreach (var (name, values) in texture.Ints)
+        {
+            int loc = Location(shader, locations, name);
+            if (loc < 0) continue;
+            fixed (int* v = values) RL.SetShaderValue(shader, loc, v, ShaderUniformDataType.Int);
+        }
+    }
+
+    private static unsafe int Bind(RlShader shader, Dictionary<string, int> locations, string name, Raylib_cs.Texture2D gpuTexture, int unit)
+    {
+        int loc = Location(shader, locations, name);
+        if (loc < 0 || unit > MaxUnit) return unit;
+        // Bound by hand above the batch's units, so the batch flush at the end of shader mode leaves them alone.
+        Rlgl.ActiveTextureSlot(unit);
+        Rlgl.EnableTexture(gpuTexture.Id);
+        Rlgl.ActiveTextureSlot(0);
+        int slot = unit;
+        RL.SetShaderValue(shader, loc, &slot, ShaderUniformDataType.Int);
+        return unit + 1;
+    }
+
+    private static int Location(RlShader shader, Dictionary<string, int> locations, string name)
+    {
+        if (!locations.TryGetValue(name, out int loc)) locations[name] = loc = RL.GetShaderLocation(shader, name);
+        return loc;
+    }
+
+    private void Ensure(ShaderTexture texture, Entry entry)
+    {
+        if (!entry.Precompiled)
+        {
+            entry.Precompiled = true;
+            for (int p = 0; p < texture.Precompile.Count; p++) Compile(texture, entry, texture.Precompile[p]);
+        }
+        for (int p = 0; p < texture.Passes.Count; p++) Compile(texture, entry, texture.Passes[p]);
+        EnsureTargets(texture, entry);
+    }
+
+    private void Compile(ShaderTexture texture, Entry entry, string source)
+    {
+        if (entry.Compiled.ContainsKey(source)) return;
+        var shader = RL.LoadShaderFromMemory(null, source);
+        if (shader.Id == Rlgl.GetShaderIdDefault())
+            _log.Error($"A pass of shader texture '{texture.Name}' did not compile; it draws white.");
+        entry.Compiled[source] = (shader, new Dictionary<string, int>(StringComparer.Ordinal));
+    }
+
+    private static void EnsureTargets(ShaderTexture texture, Entry entry)
+    {
+        if (entry.Width != texture.Width || entry.Height != texture.Height)
+        {
+            foreach (var t in entry.Targets) if (t.Id != 0) RL.UnloadRenderTexture(t);
+            entry.Targets.Clear();
+            entry.Width = texture.Width;
+            entry.Height = texture.Height;
+            entry.Drawn = -1;
+        }
+        while (entry.Targets.Count < texture.Passes.Count)
+        {
+            var target = RL.LoadRenderTexture(texture.Width, texture.Height);
+            var filter = texture.FilterMode == Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
+            RL.SetTextureFilter(target.Texture, filter);
+            RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+            entry.Targets.Add(target);
+        }
+    }
+
+    /// <summary>Frees every target and program (at window close).</summary>
+    public void ReleaseAll()
+    {
+        foreach (var weak in _seen)
+        {
+            if (!weak.TryGetTarget(out var texture) || !_entries.TryGetValue(texture, out var entry)) continue;
+            foreach (var t in entry.Targets) if (t.Id != 0) RL.UnloadRenderTexture(t);
+            foreach (var (s, _) in entry.Compiled.Values) if (s.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(s);
+        }
+        _seen.Clear();
+        _entries.Clear();
+    }
+}
