@@ -134,8 +134,12 @@ public sealed class BuildTower : Behaviour, IToyGame, ITowerBlocks, IInspectDeta
 
     private Color RandomOpaque() => new(Random.Value, Random.Value, Random.Value, 1f);
 
+    /// <summary>How far below the card (in the tower's local units) a fallen block is taken out of the simulation.</summary>
+    public float fallenBlockDepth = 20f;
+
     protected override void Update()
     {
+        SettleFallenBlocks();
         if (towerBroken) return;
         float sum = 0;
         foreach (var piece in instantiatedPieces)
@@ -146,6 +150,22 @@ public sealed class BuildTower : Behaviour, IToyGame, ITowerBlocks, IInspectDeta
             towerBroken = true;
             Log.Info(KnockedOverMessage, this);
             Trigger("Concerned");
+        }
+    }
+
+    // Nothing lies beyond the card: a block knocked off it would fall for as long as the kiosk runs.
+    private void SettleFallenBlocks()
+    {
+        foreach (var piece in instantiatedPieces)
+        {
+            if (!piece.SceneObject.Alive() || !piece.SceneObject.ActiveSelf) continue;
+            if (Transform.InverseTransformPoint(piece.Position).Y > -fallenBlockDepth) continue;
+            if (piece.SceneObject.GetComponent<RigidBody>() is { } body)
+            {
+                body.Velocity = System.Numerics.Vector3.Zero;
+                body.IsKinematic = true;
+            }
+            piece.SceneObject.SetActive(false);
         }
     }
 

@@ -29,6 +29,11 @@ public sealed class ScoreManager : Behaviour, IInspectDetails
     public bool debugIsTestGroup;
 
     private double _flushDue = -1;
+    // The toy of the run under way: the run ends when its marker is lost, and its score goes to the experiment.
+    private Toy? _runToy;
+
+    /// <summary>The analytics event that carries one finished run's score and the device's test group.</summary>
+    public const string ToyScoreEvent = "ToyScore";
 
     public static ScoreManager? Instance => _instance.Alive() ? _instance : null;
 
@@ -82,6 +87,7 @@ public sealed class ScoreManager : Behaviour, IInspectDetails
 
     public void AddToScore(Toy currentToy, int toAdd)
     {
+        _runToy = currentToy;
         SetSessionScore(currentSessionScore + toAdd);
         int toyTotal = totalToyScores.GetValueOrDefault(currentToy) + toAdd;
         totalToyScores[currentToy] = toyTotal;
@@ -112,6 +118,7 @@ public sealed class ScoreManager : Behaviour, IInspectDetails
 
     public void OnMarkerFound()
     {
+        ReportRun();
         SetSessionScore(0);
         Display?.ShowSmallScore(IsTestGroup());
         Display?.ShowLargeScore(IsTestGroup());
@@ -119,12 +126,26 @@ public sealed class ScoreManager : Behaviour, IInspectDetails
 
     public void OnMarkerLost()
     {
+        ReportRun();
         SetSessionScore(0);
         Display?.ShowLargeScore(false);
         Display?.ShowSmallScore(IsTestGroup());
     }
 
     public void ResetSessionScore() => SetSessionScore(0);
+
+    // Only runs that scored name their toy; a run without a point is not reported.
+    private void ReportRun()
+    {
+        if (_runToy is not { } toy) return;
+        _runToy = null;
+        Pictavo.App.Analytics.AnalyticsManager.Report(ToyScoreEvent,
+        [
+            new Pictavo.App.Analytics.StringFirebaseParameter("toy", Toys.Key(toy)),
+            new Pictavo.App.Analytics.LongFirebaseParameter("score", currentSessionScore),
+            new Pictavo.App.Analytics.LongFirebaseParameter("testGroup", testGroup),
+        ]);
+    }
 
     private void SetSessionScore(int newScore)
     {

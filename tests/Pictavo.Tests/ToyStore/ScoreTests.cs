@@ -160,3 +160,28 @@ public sealed class ScoreTests
         return dir;
     }
 }
+
+[Collection("Static app state")]
+public sealed class ToyScoreEventTests
+{
+    [Fact]
+    public void ARunThatScored_ReportsItsToyScoreAndGroup_WhenItsMarkerIsLost_AndARunWithoutPointsDoesNot()
+    {
+        using var f = new QuillstoneFixture();
+        f.Scores.OnMarkerFound();
+        f.Scores.AddToScore(Toy.Kitchen, 3);
+        f.Scores.AddToScore(Toy.Kitchen, 2);
+        f.Scores.OnMarkerLost();
+        f.Scores.OnMarkerFound();
+        f.Scores.OnMarkerLost();
+        f.Engine.Quit();
+
+        string events = Path.Combine(f.DataDir, "analytics", "events.jsonl");
+        var runs = File.ReadAllLines(events).Select(l => JsonNode.Parse(l)!).Where(e => (string?)e["event"] == ScoreManager.ToyScoreEvent).ToList();
+        var run = Assert.Single(runs);
+        var values = run["params"]!.AsArray().ToDictionary(p => (string)p!["name"]!, p => p!["value"]!.ToJsonString());
+        Assert.Equal("\"Kitchen\"", values["toy"]);
+        Assert.Equal("5", values["score"]);
+        Assert.Equal(f.Scores.testGroup.ToString(System.Globalization.CultureInfo.InvariantCulture), values["testGroup"]);
+    }
+}

@@ -136,6 +136,20 @@ public sealed class TowerTests
     }
 
     [Fact]
+    public void ABlockKnockedOffTheCard_StopsFalling_AndTheRestStand()
+    {
+        using var f = Playing(seed: 5);
+        var tower = Tower(f);
+        f.Seconds(0.9f * tower.currentBlockTemplates.Length + 1);
+        var top = tower.instantiatedPieces[^1];
+        top.Position = tower.Transform.TransformPoint(new Vector3(0, -tower.fallenBlockDepth - 1, 0));
+        f.Engine.Run(2);
+        Assert.False(top.SceneObject.ActiveSelf);
+        Assert.True(top.SceneObject.GetComponent<RigidBody>()!.IsKinematic);
+        Assert.All(tower.instantiatedPieces.Take(tower.instantiatedPieces.Count - 1), p => Assert.True(p.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
     public void AKnockedOverTower_IsConcernedOnceAtOnce_ThenEvery5To9Seconds_UntilAReset()
     {
         using var f = Playing(seed: 5);
