@@ -72,20 +72,37 @@ internal sealed class LoopbackCollector : IDisposable
             HttpListenerContext context;
             try { context = await _listener.GetContextAsync(); }
             catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
-            using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
-            string body = await reader.ReadToEndAsync();
+            string body;
+            try
+            {
+                using var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8);
+                body = await reader.ReadToEndAsync();
+            }
+            catch (Exception e) when (e is HttpListenerException or IOException)
+            {
+                // A client killed in the middle of its post (the kill test does that): nothing was delivered.
+                try { context.Response.Abort(); } catch (ObjectDisposedException) { }
+                continue;
+            }
             Requests.Enqueue((context.Request.Headers["Authorization"], context.Request.Headers["User-Agent"]));
             var (status, text, retryAfter) = context.Request.HttpMethod != "POST" ? (405, "", null)
                 : Respond is { } respond ? respond(body) : (Status(), "", null);
             if (status == 200) Batches.Enqueue(body);
-            context.Response.StatusCode = status;
-            if (retryAfter is not null) context.Response.AddHeader("Retry-After", retryAfter);
-            if (text.Length > 0)
+            try
             {
-                var bytes = Encoding.UTF8.GetBytes(text);
-                context.Response.OutputStream.Write(bytes);
+                context.Response.StatusCode = status;
+                if (retryAfter is not null) context.Response.AddHeader("Retry-After", retryAfter);
+                if (text.Length > 0)
+                {
+                    var bytes = Encoding.UTF8.GetBytes(text);
+                    context.Response.OutputStream.Write(bytes);
+                }
+                context.Response.Close();
             }
-            context.Response.Close();
+            catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+            {
+                // The client went before its answer; it will send the batch again.
+            }
         }
     }
 
