@@ -42,9 +42,11 @@ public sealed class EventsFileBoundsTests : IDisposable
         // Two batches go through, then the collector is away.
         collector.Status = () => Interlocked.Increment(ref accepted) <= 2 ? 200 : 503;
         var settings = Fast(collector.Url) with { CompactAfterBytes = 1 };
+        // Stored first, so the deliveries go in whole batches of five whatever the machine's timing.
+        using (var offline = new AnalyticsClient(_folder, DeviceId, Fast(null)))
+            for (int i = 0; i < 14; i++) offline.LogEvent("e" + i);
         using (var client = new AnalyticsClient(_folder, DeviceId, settings))
         {
-            for (int i = 0; i < 14; i++) client.LogEvent("e" + i);
             await Until(() => collector.Batches.Count == 2 && Volatile.Read(ref accepted) >= 4);
             // Ten delivered of fourteen: the file holds the four waiting ones only and the cursor starts it.
             Assert.Equal([11L, 12, 13, 14], StoredSeqs());
