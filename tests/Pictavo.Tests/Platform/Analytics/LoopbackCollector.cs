@@ -9,14 +9,28 @@ namespace Pictavo.Tests.Platform.Analytics;
 /// <summary>A collector on 127.0.0.1 that records every batch it accepts.</summary>
 internal sealed class LoopbackCollector : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly Task _loop;
 
     public LoopbackCollector(int port)
     {
         Port = port;
-        _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
-        _listener.Start();
+        // Another process may hold the port for a moment between the probe and here: a few tries, then give up.
+        for (int attempt = 0; ; attempt++)
+        {
+            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            try
+            {
+                _listener.Start();
+                break;
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                _listener.Close();
+                _listener = new HttpListener();
+                Thread.Sleep(50);
+            }
+        }
         _loop = Task.Run(Serve);
     }
 
@@ -43,13 +57,19 @@ internal sealed class LoopbackCollector : IDisposable
     // Below the system's ephemeral range: outgoing connections of other tests never take these ports
     // between the probe and the collector's start.
     private static readonly Random Ports = new();
+    private static readonly HashSet<int> Given = [];
 
+    /// <summary>A free loopback port, never the same twice in this process (tests run side by side).</summary>
     public static int FreePort()
     {
         for (int attempt = 0; attempt < 200; attempt++)
         {
             int port;
-            lock (Ports) port = Ports.Next(20000, 30000);
+            lock (Ports)
+            {
+                port = Ports.Next(20000, 30000);
+                if (!Given.Add(port)) continue;
+            }
             try
             {
                 var probe = new TcpListener(IPAddress.Loopback, port);
