@@ -29,7 +29,7 @@ public sealed class KillAtAnyMomentTests(ITestOutputHelper output) : IDisposable
     [Fact]
     public async Task KilledAnywhere_KeepsWholeSettings_WholeEventLines_AndEveryAcknowledgedEvent()
     {
-        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        using var collector = new LoopbackCollector();
         var stored = SeedStoredState(collector.Url);
         var random = new Random(17);
         var seen = new Dictionary<long, string>();   // every whole event line found in the file, by its number

@@ -67,7 +67,7 @@ public sealed class AnalyticsClientTests : IDisposable
     [Fact]
     public async Task Collector_ReceivesBatches_AsJsonArraysInOrder()
     {
-        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        using var collector = new LoopbackCollector();
         using var client = new AnalyticsClient(_folder, DeviceId, Fast(collector.Url));
         client.LogEvent("A", AnalyticsParameter.Of("n", 1L));
         client.SetUserProperty("language", "DE");
@@ -82,7 +82,7 @@ public sealed class AnalyticsClientTests : IDisposable
     [Fact]
     public async Task CollectorFailing_KeepsEvents_AndDeliversThemOnceItRecovers()
     {
-        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        using var collector = new LoopbackCollector();
         int refusals = 0;
         collector.Status = () => Interlocked.Increment(ref refusals) <= 3 ? 503 : 200;
         var log = new Logger { ToConsole = false };
@@ -125,7 +125,7 @@ public sealed class AnalyticsClientTests : IDisposable
     [Fact]
     public async Task DeliveredFile_StartsAfresh_WithoutLosingOrRepeatingEvents()
     {
-        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        using var collector = new LoopbackCollector();
         var settings = Fast(collector.Url) with { CompactAfterBytes = 1 };
         using (var client = new AnalyticsClient(_folder, DeviceId, settings))
         {
@@ -150,7 +150,7 @@ public sealed class AnalyticsClientTests : IDisposable
     [Fact]
     public async Task SwitchedOff_WritesAndSendsNothing()
     {
-        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        using var collector = new LoopbackCollector();
         using (var client = new AnalyticsClient(_folder, DeviceId, Fast(collector.Url) with { Enabled = false }))
         {
             client.LogEvent("ignored", AnalyticsParameter.Of("x", "y"));
@@ -196,7 +196,7 @@ public sealed class AnalyticsCollectorProtocolTests : IDisposable
     [Fact]
     public async Task EachLine_CarriesTheNextSequenceNumber_AcrossRestartsAndAFreshFile()
     {
-        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        using var collector = new LoopbackCollector();
         var settings = Fast(collector.Url) with { CompactAfterBytes = 1 };
         using (var client = new AnalyticsClient(_folder, DeviceId, settings))
         {
@@ -220,7 +220,7 @@ public sealed class AnalyticsCollectorProtocolTests : IDisposable
     [Fact]
     public async Task Token_IsSentAsBearer_WithTheAppVersion_AndNeverLogged()
     {
-        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        using var collector = new LoopbackCollector();
         collector.Respond = _ => collector.Requests.Count <= 1 ? (401, "unknown or missing kiosk token", null) : (200, "", null);
         var log = new Logger { ToConsole = false };
         using var client = new AnalyticsClient(_folder, DeviceId, Fast(collector.Url), log);
@@ -244,7 +244,7 @@ public sealed class AnalyticsCollectorProtocolTests : IDisposable
     [Fact]
     public async Task RefusedBatch_IsSetAsideInRejectedFile_AndTheQueueGoesOn()
     {
-        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        using var collector = new LoopbackCollector();
         collector.Respond = body => body.Contains("\"bad\"") ? (400, "event 1: bad: unknown parameter \"x\"\nsecond line", null) : (200, "", null);
         var log = new Logger { ToConsole = false };
         using var client = new AnalyticsClient(_folder, DeviceId, Fast(collector.Url), log);
@@ -265,7 +265,7 @@ public sealed class AnalyticsCollectorProtocolTests : IDisposable
     [Fact]
     public async Task TooLargeBatch_IsSplit_UntilTheCollectorTakesIt()
     {
-        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        using var collector = new LoopbackCollector();
         collector.Respond = body => JsonDocument.Parse(body).RootElement.GetArrayLength() > 1 ? (413, "", null) : (200, "", null);
         using var client = new AnalyticsClient(_folder, DeviceId, Fast(collector.Url, batch: 4));
         foreach (var n in new[] { "a", "b", "c", "d", "e" }) client.LogEvent(n);
@@ -277,7 +277,7 @@ public sealed class AnalyticsCollectorProtocolTests : IDisposable
     [Fact]
     public async Task BusyCollector_IsAskedAgainAfterRetryAfter_NotSooner()
     {
-        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        using var collector = new LoopbackCollector();
         var times = new System.Collections.Concurrent.ConcurrentQueue<DateTime>();
         collector.Respond = _ =>
         {

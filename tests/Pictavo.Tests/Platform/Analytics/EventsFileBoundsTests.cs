@@ -37,7 +37,7 @@ public sealed class EventsFileBoundsTests : IDisposable
     [Fact]
     public async Task AcknowledgedPrefix_IsCutOff_TheCursorMovesWithIt_AndNothingIsLostOrSentTwice()
     {
-        using var collector = new LoopbackCollector(LoopbackCollector.FreePort());
+        using var collector = new LoopbackCollector();
         int accepted = 0;
         // Two batches go through, then the collector is away.
         collector.Status = () => Interlocked.Increment(ref accepted) <= 2 ? 200 : 503;

@@ -9,15 +9,20 @@ namespace Pictavo.Tests.Platform.Analytics;
 /// <summary>A collector on 127.0.0.1 that records every batch it accepts.</summary>
 internal sealed class LoopbackCollector : IDisposable
 {
-    private HttpListener _listener = new();
+    private HttpListener _listener;
     private readonly Task _loop;
 
-    public LoopbackCollector(int port)
+    /// <summary>A collector on a free port; a port that another process turns out to hold is traded for another.</summary>
+    public LoopbackCollector() : this(FreePort(), anyPort: true) { }
+
+    /// <summary>A collector on exactly <paramref name="port"/> (a test that needs the address before it starts).</summary>
+    public LoopbackCollector(int port) : this(port, anyPort: false) { }
+
+    private LoopbackCollector(int port, bool anyPort)
     {
-        Port = port;
-        // Another process may hold the port for a moment between the probe and here: a few tries, then give up.
         for (int attempt = 0; ; attempt++)
         {
+            _listener = new HttpListener();
             _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
             try
             {
@@ -26,11 +31,13 @@ internal sealed class LoopbackCollector : IDisposable
             }
             catch (HttpListenerException) when (attempt < 20)
             {
-                _listener.Close();
-                _listener = new HttpListener();
-                Thread.Sleep(50);
+                // Closing a listener that never started can fail the same way; it holds nothing.
+                try { _listener.Close(); } catch (HttpListenerException) { }
+                if (anyPort) port = FreePort();
+                else Thread.Sleep(100);
             }
         }
+        Port = port;
         _loop = Task.Run(Serve);
     }
 
