@@ -135,8 +135,9 @@ internal sealed class LoopbackCollector : IDisposable
 
     public void Dispose()
     {
-        _listener.Stop();
-        _listener.Close();
+        // Close alone: after a Stop, Close looks the endpoint up again and may try to bind the port anew.
+        try { _listener.Close(); }
+        catch (HttpListenerException) { }
         _loop.Wait(TimeSpan.FromSeconds(5));
     }
 }
