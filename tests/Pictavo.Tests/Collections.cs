@@ -9,3 +9,10 @@ public sealed class StaticAppState
 {
     public const string Name = "Static app state";
 }
+
+/// <summary>Tests that build and run the benchmark program: two builds of one project at once fight over its files.</summary>
+[CollectionDefinition(BenchBuilds.Name)]
+public sealed class BenchBuilds
+{
+    public const string Name = "Bench builds";
+}

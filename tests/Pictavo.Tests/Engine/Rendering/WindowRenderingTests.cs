@@ -14,6 +14,7 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+[Collection(BenchBuilds.Name)]
 public sealed class WindowRenderingTests
 {
     [XvfbFact]

@@ -5,6 +5,7 @@ using Pictavo.Tests.Engine.Rendering;
 
 namespace Pictavo.Tests.Platform.Tracking;
 
+[Collection(BenchBuilds.Name)]
 public sealed partial class GpuFeedWindowTests
 {
     [GeneratedRegex(@"feed (?<name>[a-z ]+): GPU - CPU mean (?<mean>-?[0-9.]+), mean absolute (?<abs>[0-9.]+) levels")]
