@@ -61,20 +61,7 @@ public sealed class ObjectScriptCommands(EngineHost engine) : IEngineModule<Obje
     }
 
     /// <summary>The one object of that name, active or not, in every loaded scene; none or several fail.</summary>
-    public SceneObject Named(string name)
-    {
-        SceneObject? found = null;
-        int count = 0;
-        foreach (var scene in engine.LoadedScenes)
-            foreach (var o in scene.AllObjects())
-                if (o.Name == name && o.IsAlive) { found ??= o; count++; }
-        return count switch
-        {
-            0 => throw new ScriptException($"no object named '{name}'"),
-            1 => found!,
-            _ => throw new ScriptException($"{count} objects are named '{name}'"),
-        };
-    }
+    public SceneObject Named(string name) => ScriptContext.UniqueObject(engine, name);
 
     private int CountActive(string prefix)
     {

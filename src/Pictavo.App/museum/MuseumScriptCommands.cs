@@ -91,20 +91,7 @@ public sealed class MuseumScriptCommands(EngineHost engine) : IEngineModule<Muse
         throw new ScriptException($"no target named '{name}'");
     }
 
-    private SceneObject Named(string name)
-    {
-        SceneObject? found = null;
-        int count = 0;
-        foreach (var scene in engine.LoadedScenes)
-            foreach (var o in scene.AllObjects())
-                if (o.Name == name && o.IsAlive) { found ??= o; count++; }
-        return count switch
-        {
-            0 => throw new ScriptException($"no object named '{name}'"),
-            1 => found!,
-            _ => throw new ScriptException($"{count} objects are named '{name}'"),
-        };
-    }
+    private SceneObject Named(string name) => ScriptContext.UniqueObject(engine, name);
 
     private static string F(float v) => MathF.Round(v).ToString(Inv);
 }

@@ -55,6 +55,25 @@ public sealed class ScriptContext
         return v;
     }
 
+    /// <summary>
+    /// The one object of that name, active or not, in every loaded scene; none or several fail the command, as the
+    /// script vocabulary asks of every object name.
+    /// </summary>
+    public static SceneObject UniqueObject(EngineHost engine, string name)
+    {
+        SceneObject? found = null;
+        int count = 0;
+        foreach (var scene in engine.LoadedScenes)
+            foreach (var o in scene.AllObjects())
+                if (o.Name == name && o.IsAlive) { found ??= o; count++; }
+        return count switch
+        {
+            0 => throw new ScriptException($"no object named '{name}'"),
+            1 => found!,
+            _ => throw new ScriptException($"{count} objects are named '{name}'"),
+        };
+    }
+
     /// <summary>A command that does its work at once and takes no frame.</summary>
     public static IEnumerator<bool> Once(Action action)
     {
