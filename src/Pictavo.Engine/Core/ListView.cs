@@ -18,6 +18,11 @@ public readonly struct ListView<T> : IReadOnlyList<T>
 
     public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
 
+    // Instance copies so that callers taking a snapshot do not go through an enumerator.
+    public T[] ToArray() => [.. _list];
+
+    public List<T> ToList() => [.. _list];
+
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();
