@@ -81,8 +81,10 @@ public sealed partial class RenderModule
             if (!pass.Camera.Sees(r.SceneObject.Layer) || r.Mesh is not { } mesh || mesh.VertexCount == 0) continue;
             var matrix = r.Transform.LocalToWorldMatrix;
             float distance = Vector3.Distance(pass.CameraPosition, r.Bounds.Center);
-            foreach (var material in r.MaterialSlots)
+            var slots = r.MaterialSlots;
+            for (int slot = 0; slot < slots.Count; slot++)
             {
+                var material = slots[slot];
                 if (material == null) continue;
                 var call = new DrawCall(DrawKind.Mesh, r, material, mesh, matrix, material.RenderQueue, distance);
                 var list = material.RenderQueue >= TransparentQueue ? transparent : opaque;
