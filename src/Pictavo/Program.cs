@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Pictavo.Content;
 using Pictavo.Content.Sounds;
 using Pictavo.Engine;
@@ -17,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        long started = Stopwatch.GetTimestamp();
         var options = PlayerOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -50,7 +52,7 @@ public static class Program
             Console.Error.WriteLine(displayProblem);
             return ExitUsage;
         }
-        return Run(options);
+        return Run(options, started);
     }
 
     public static string DefaultDataDir()
@@ -62,7 +64,7 @@ public static class Program
         return Path.Combine(root, "Pictavo");
     }
 
-    private static int Run(PlayerOptions options)
+    private static int Run(PlayerOptions options, long started)
     {
         var registry = new SceneRegistry();
         SceneCatalog.RegisterAll(registry);
@@ -120,7 +122,7 @@ public static class Program
             script = ScriptRunner.FromFile(engine, options.Script, input);
         }
 
-        var stats = options.Stats ? new FrameStats() : null;
+        var stats = options.Stats ? new FrameStats { MainStartedAt = started } : null;
         string? screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         var rendering = engine.Module<RenderModule>()!;
         engine.Run(new RunOptions
