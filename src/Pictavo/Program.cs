@@ -75,6 +75,7 @@ public static class Program
             return ExitUsage;
         }
 
+        StartupWarmup.BeforeEngine(sceneName);
         using var engine = AppEngine.Create(new EngineOptions
         {
             Backend = options.Headless ? new HeadlessBackend() : new RaylibWindow { Kiosk = options.Kiosk },
@@ -89,6 +90,7 @@ public static class Program
         // Generated content is read back from the data folder after the first start.
         ContentCache.Shared = ContentCache.InDataFolder(engine);
         if (options.AudioOut != null) engine.Module<AudioModule>()!.StartRecording(Path.GetFullPath(options.AudioOut));
+        StartupWarmup.BeforeScene(engine, sceneName);
         engine.LoadScene(sceneName);
 
         if (options.SoakHours is { } soakHours)

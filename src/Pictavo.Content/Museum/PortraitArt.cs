@@ -15,6 +15,9 @@ public static class PortraitArt
     /// <summary>Raise when the painting's output changes (the build's own hash is part of the inputs as well).</summary>
     public const int GeneratorVersion = 1;
 
+    /// <summary>Paints the pictures, or reads them back, unless done already; any thread may call it.</summary>
+    public static void Prepare() => _ = Pictures.Value;
+
     /// <summary>The print, engine order (row 0 at the bottom).</summary>
     public static Color32[] Print => (Color32[])Pictures.Value.Print.Clone();
 
