@@ -75,8 +75,8 @@ public static class Program
             return ExitUsage;
         }
 
-        StartupWarmup.BeforeEngine(sceneName);
-        using var engine = AppEngine.Create(new EngineOptions
+        StartupWarmup.BeforeEngine(options.DataDir ?? DefaultDataDir(), sceneName);
+        using var engine = new EngineHost(new EngineOptions
         {
             Backend = options.Headless ? new HeadlessBackend() : new RaylibWindow { Kiosk = options.Kiosk },
             DataDir = options.DataDir ?? DefaultDataDir(),
@@ -84,13 +84,14 @@ public static class Program
             Seed = options.Seed,
             // Thousands of simulated hours of one line each would drown the console.
             LogToConsole = options.SoakHours == null,
-        }, audioDevice: !options.Headless);
+        });
         // A kiosk is switched off or killed rather than quit: what it stores reaches the disk within a second.
         engine.StoredSettings.AutoFlushDelay = TimeSpan.FromSeconds(1);
         // Generated content is read back from the data folder after the first start.
         ContentCache.Shared = ContentCache.InDataFolder(engine);
-        if (options.AudioOut != null) engine.Module<AudioModule>()!.StartRecording(Path.GetFullPath(options.AudioOut));
         StartupWarmup.BeforeScene(engine, sceneName);
+        AppEngine.Configure(engine, audioDevice: !options.Headless);
+        if (options.AudioOut != null) engine.Module<AudioModule>()!.StartRecording(Path.GetFullPath(options.AudioOut));
         engine.LoadScene(sceneName);
 
         if (options.SoakHours is { } soakHours)
