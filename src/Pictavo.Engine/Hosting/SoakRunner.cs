@@ -87,6 +87,12 @@ public sealed class SoakRunner
     /// <summary>One line of health figures; "hour" counts report periods (simulated hours in a real soak).</summary>
     private void Report(int hour)
     {
+        long before = GC.GetTotalMemory(false);
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        _output.WriteLine($"DIAG before {before / 1048576.0:F1} after {GC.GetTotalMemory(false) / 1048576.0:F1} committed {GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} behaviours {_engine.Behaviours.Count()} assets {_engine.Assets.Count}");
         using var process = Process.GetCurrentProcess();
         var inv = CultureInfo.InvariantCulture;
         _output.WriteLine(string.Create(inv,

@@ -19,6 +19,9 @@ internal sealed class GpuMeshes
 
     private readonly ConditionalWeakTable<Rendering.Mesh, Entry> _entries = new();
 
+    /// <summary>GPU meshes held now.</summary>
+    public int LiveCount => _entries.Count(e => e.Value.Loaded);
+
     public RlMesh Get(Rendering.Mesh mesh)
     {
         var entry = _entries.GetValue(mesh, static _ => new Entry());
