@@ -180,6 +180,8 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
         _foundOrder.RemoveAll(t => !_targets.Contains(t));
         _feedTargets.Clear();
         Feed.ForgetTargets();
+        if (_lastFoundPage is { } page && (!page.IsAlive || page.SceneObject.Scene == scene)) _lastFoundPage = null;
+        if (WorldCenterTarget is { } centre && (!centre.IsAlive || centre.SceneObject.Scene == scene)) WorldCenterTarget = null;
         GpuFeed?.Update(_feedTargets);
         if (UnitsPerMetre != 1f) UnitsPerMetre = 1f;
         TrackablesUpdated = null;
