@@ -102,10 +102,28 @@ public static class SoundLibrary
 
     /// <summary>The clip called <paramref name="name"/>, generated on first use.</summary>
     /// <exception cref="KeyNotFoundException">No clip has that name; the message lists the names there are.</exception>
-    public static AudioClip Get(string name) =>
-        Clips.TryGetValue(name, out var clip)
-            ? clip.Value
-            : throw new KeyNotFoundException($"No sound called \"{name}\"; the library has: {string.Join(", ", Names)}.");
+    public static AudioClip Get(string name)
+    {
+        if (!Clips.TryGetValue(name, out var clip))
+            throw new KeyNotFoundException($"No sound called \"{name}\"; the library has: {string.Join(", ", Names)}.");
+        return ContentCache.Shared != null && SongNames.Contains(name) ? Stem(name) : clip.Value;
+    }
+
+    // The song's stems are long (about 55 MB together): with a content cache to read them back from, they are
+    // held only while something plays them, so the band's sound does not stay in memory after the band is left.
+    private static readonly Dictionary<string, WeakReference<AudioClip>> Stems = new(StringComparer.Ordinal);
+
+    private static AudioClip Stem(string name)
+    {
+        lock (Stems)
+        {
+            if (Stems.TryGetValue(name, out var weak) && weak.TryGetTarget(out var held)) return held;
+            var recipe = Recipes.First(r => r.Name == name).Recipe;
+            var clip = AudioClip.Create(name, Samples(name, recipe), 1, Synth.Rate);
+            Stems[name] = new WeakReference<AudioClip>(clip);
+            return clip;
+        }
+    }
 
     /// <summary>
     /// Write every clip to <paramref name="dir"/> as <c>name.wav</c> (16-bit) and print one line per clip:

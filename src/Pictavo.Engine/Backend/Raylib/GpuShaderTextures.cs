@@ -38,6 +38,9 @@ internal sealed class GpuShaderTextures
     /// <summary>How many times a pass was drawn; tests check that an unchanged texture is not redrawn.</summary>
     public long PassesDrawn { get; private set; }
 
+    /// <summary>GPU render targets the shader textures hold now.</summary>
+    public int LiveCount => _entries.Sum(e => e.Value.Targets.Count(t => t.Id != 0));
+
     public Raylib_cs.Texture2D Get(ShaderTexture texture)
     {
         if (!_entries.TryGetValue(texture, out var entry))

@@ -39,6 +39,8 @@ public sealed class RaylibWindow : IBackend
 
     public IRenderBackend? Renderer => IsOpen ? _renderer : null;
 
+    public (int Textures, int Meshes)? GpuObjectCounts => _gpu?.Counts();
+
     public IOverlayDrawer? InterfaceDrawer => IsOpen ? _interface : null;
 
     public IFontMetrics Fonts => TrueTypeFonts.Shared;
