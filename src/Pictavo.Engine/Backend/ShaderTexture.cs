@@ -10,7 +10,8 @@ namespace Pictavo.Engine.Backend;
 /// </summary>
 /// <remarks>
 /// Shaders are GLSL 330 fragment shaders with <c>out vec4 finalColor</c>; a texel's row and column are
-/// <c>gl_FragCoord.xy - 0.5</c>, row 0 at the bottom like every engine texture. Setting a value equal to the current one
+/// <c>gl_FragCoord.xy - 0.5</c>, row 0 at the bottom like every engine texture (a pass drawn smaller counts its own
+/// texels). Setting a value equal to the current one
 /// does not count as a change. Main thread only.
 /// </remarks>
 public sealed class ShaderTexture : Texture
@@ -33,16 +34,40 @@ public sealed class ShaderTexture : Texture
 
     public IReadOnlyList<string> Passes { get; private set; }
 
+    private static readonly int[] FullSize = [];
+
+    /// <summary>
+    /// Each pass's size as a divisor of the texture's (rounded up); empty or a missing entry means full size. A pass
+    /// drawn smaller is cheaper where the next pass softens it anyway; the last pass is always full size.
+    /// </summary>
+    public IReadOnlyList<int> PassDivisors { get; private set; } = FullSize;
+
     /// <summary>
     /// Replaces the passes (say, a variant compiled for the case at hand); the backend compiles each source once and keeps it.
-    /// Pass the same array again to change nothing.
+    /// Pass the same arrays again to change nothing.
     /// </summary>
-    public void SetPasses(string[] passes)
+    public void SetPasses(string[] passes, int[]? divisors = null)
     {
-        if (ReferenceEquals(passes, Passes)) return;
+        divisors ??= FullSize;
+        if (ReferenceEquals(passes, Passes) && ReferenceEquals(divisors, PassDivisors)) return;
         if (passes.Length == 0) throw new ArgumentException("A shader texture needs at least one pass.", nameof(passes));
+        for (int i = 0; i < divisors.Length; i++)
+        {
+            if (divisors[i] < 1 || divisors[i] > 16)
+                throw new ArgumentOutOfRangeException(nameof(divisors), $"Pass {i}'s divisor {divisors[i]} is outside 1..16.");
+        }
+        if (divisors.Length >= passes.Length && divisors[passes.Length - 1] != 1)
+            throw new ArgumentException("The last pass is the texture itself and must be full size.", nameof(divisors));
         Passes = passes;
+        PassDivisors = divisors;
         BumpVersion();
+    }
+
+    /// <summary>The width and height pass <paramref name="pass"/> is drawn at.</summary>
+    public (int Width, int Height) PassSize(int pass)
+    {
+        int d = pass < PassDivisors.Count ? PassDivisors[pass] : 1;
+        return ((Width + d - 1) / d, (Height + d - 1) / d);
     }
 
     /// <summary>
