@@ -167,7 +167,6 @@ public sealed class GpuFeed
         t.SetVector("atlasSize", new Vector4(_atlas.Width, _atlas.Height, 0, 0));
         t.SetVectors("targetC", _card);
         t.SetVectors("targetBox", _box);
-        t.SetInt("targetCount", n);
         t.SetVectors("targetN", _normal);
         t.SetVectors("targetR", _right);
         t.SetVectors("targetF", _forward);
@@ -295,7 +294,6 @@ internal static class FeedShaders
         uniform vec4 rayOrigin, rayD0, rayDx, rayDy;
         uniform vec4 tableInfo;
         uniform vec4 background;
-        uniform int targetCount;
         uniform vec4 targetN[{{GpuFeed.MaxTargets}}], targetR[{{GpuFeed.MaxTargets}}], targetF[{{GpuFeed.MaxTargets}}];
         uniform vec4 targetA[{{GpuFeed.MaxTargets}}], targetB[{{GpuFeed.MaxTargets}}];
         uniform vec4 targetC[{{GpuFeed.MaxTargets}}], targetBox[{{GpuFeed.MaxTargets}}];
@@ -349,7 +347,6 @@ internal static class FeedShaders
         """;
 
     private static string TargetTest(int i) => $$"""
-            if ({{i}} < targetCount)
             {
                 vec4 box = targetBox[{{i}}];
                 float t = targetA[{{i}}].x / dot(targetN[{{i}}].xyz, ray);
