@@ -38,7 +38,8 @@ public sealed class ShaderTexture : Texture
 
     /// <summary>
     /// Each pass's size as a divisor of the texture's (rounded up); empty or a missing entry means full size. A pass
-    /// drawn smaller is cheaper where the next pass softens it anyway; the last pass is always full size.
+    /// drawn smaller is cheaper where what follows softens it anyway; a smaller last pass is stretched over the
+    /// texture's rectangle wherever it is drawn, and read back at its own size.
     /// </summary>
     public IReadOnlyList<int> PassDivisors { get; private set; } = FullSize;
 
@@ -56,8 +57,6 @@ public sealed class ShaderTexture : Texture
             if (divisors[i] < 1 || divisors[i] > 16)
                 throw new ArgumentOutOfRangeException(nameof(divisors), $"Pass {i}'s divisor {divisors[i]} is outside 1..16.");
         }
-        if (divisors.Length >= passes.Length && divisors[passes.Length - 1] != 1)
-            throw new ArgumentException("The last pass is the texture itself and must be full size.", nameof(divisors));
         Passes = passes;
         PassDivisors = divisors;
         BumpVersion();
@@ -113,7 +112,7 @@ public sealed class ShaderTexture : Texture
 
     public bool ReadBackRequested { get; internal set; }
 
-    /// <summary>The last GPU picture read back, RGBA32, row 0 = bottom; none before the first read-back.</summary>
+    /// <summary>The last GPU picture read back, RGBA32, row 0 = bottom, at the last pass's <see cref="PassSize"/>; none before the first read-back.</summary>
     public Color32[]? ReadBackPixels { get; internal set; }
 
     public int ReadBackCount { get; internal set; }

@@ -224,16 +224,17 @@ public sealed class GpuFeed
 }
 
 /// <summary>
-/// The feed's shaders: the scene with light falloff (and noise without blur); with blur, the scene at half size, then
-/// the full-size picture filtered up from it with the noise.
+/// The feed's shaders: one pass of the scene with light falloff and noise; with blur on it is drawn at half size and
+/// the screen's bilinear filter, stretching it over the view, is the blur.
 /// </summary>
 internal static class FeedShaders
 {
     /// <summary>A frame's pass sources and their size divisors, one pair of arrays per variant.</summary>
     public sealed record PassSet(string[] Sources, int[] Divisors);
 
-    // A camera picture is soft: with blur on, the bilinear step up from half size is the blur, and the scene's
-    // ray cast, the costly pass, runs for a quarter of the pixels.
+    // A camera picture is soft: with blur on, the ray cast runs for a quarter of the pixels and the window's filtered
+    // stretch softens it about as much as the CPU's 3 x 3 tent. A software rasteriser then draws one small pass
+    // a frame instead of two full ones.
     private const int BlurredSceneDivisor = 2;
 
     /// <summary>How many times smaller than the feed the scene pass is drawn.</summary>
@@ -283,7 +284,7 @@ internal static class FeedShaders
         if (!Variants.TryGetValue(key, out var passes))
         {
             Variants[key] = passes = blur
-                ? new PassSet([Scene(targets, gain, false, BlurredSceneDivisor), Upscale(noise, BlurredSceneDivisor)], [BlurredSceneDivisor, 1])
+                ? new PassSet([Scene(targets, gain, noise, BlurredSceneDivisor)], [BlurredSceneDivisor])
                 : new PassSet([Scene(targets, gain, noise, 1)], [1]);
         }
         return passes;
@@ -363,19 +364,4 @@ internal static class FeedShaders
             }
 
 """;
-
-    private static string Upscale(bool noise, int divisor) => Common + $$"""
-
-        uniform sampler2D previousPass;
-
-        void main()
-        {
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            // The smaller scene is sampled between its texels: its bilinear filter is the picture's blur.
-            vec2 at = gl_FragCoord.xy / ({{divisor}}.0 * vec2(textureSize(previousPass, 0)));
-            ivec3 c = ivec3(textureLod(previousPass, at, 0.0).rgb * 255.0 + 0.5);
-            {{(noise ? "c = noisy(c, p);" : "")}}
-            finalColor = vec4(vec3(c) / 255.0, 1.0);
-        }
-        """;
 }

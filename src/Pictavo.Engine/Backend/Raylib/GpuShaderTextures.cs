@@ -123,9 +123,10 @@ internal sealed class GpuShaderTextures
         var image = RL.LoadImageFromTexture(entry.Targets[entry.Drawn].Texture);
         try
         {
-            if (image.Width != texture.Width || image.Height != texture.Height || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            var (w, h) = texture.PassSize(entry.Drawn);
+            if (image.Width != w || image.Height != h || image.Format != PixelFormat.UncompressedR8G8B8A8)
                 throw new InvalidOperationException($"Read-back of '{texture.Name}' gave {image.Width}x{image.Height} {image.Format}.");
-            var pixels = texture.ReadBackPixels is { } old && old.Length == texture.Width * texture.Height ? old : new Color32[texture.Width * texture.Height];
+            var pixels = texture.ReadBackPixels is { } old && old.Length == w * h ? old : new Color32[w * h];
             new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
             texture.ReadBackPixels = pixels;
             texture.ReadBackCount++;

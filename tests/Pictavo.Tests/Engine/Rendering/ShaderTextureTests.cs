@@ -7,7 +7,7 @@ public sealed class ShaderTextureTests
     private static readonly string[] TwoPasses = ["first", "second"];
 
     [Fact]
-    public void SmallerPasses_RoundTheirSizeUp_AndTheLastStaysFullSize()
+    public void SmallerPasses_RoundTheirSizeUp_AndTheSameArraysChangeNothing()
     {
         var texture = new ShaderTexture(1281, 721, "only");
         Assert.Equal((1281, 721), texture.PassSize(0));
@@ -23,13 +23,16 @@ public sealed class ShaderTextureTests
         texture.SetPasses(TwoPasses);
         Assert.Equal((1281, 721), texture.PassSize(0));
         Assert.NotEqual(version, texture.Version);
+        texture.SetPasses(TwoPasses, [1, 3]);
+        Assert.Equal((427, 241), texture.PassSize(1));
+        Assert.Equal((1281, 721), (texture.Width, texture.Height));
     }
 
     [Theory]
-    [InlineData(new[] { 2, 2 })]
+    [InlineData(new[] { 1, -2 })]
     [InlineData(new[] { 0, 1 })]
     [InlineData(new[] { 17, 1 })]
-    public void Divisors_ThatWouldShrinkTheTextureOrMakeNoSense_AreRefused_AndChangeNothing(int[] divisors)
+    public void DivisorsOutsideOneToSixteen_AreRefused_AndChangeNothing(int[] divisors)
     {
         var texture = new ShaderTexture(64, 32, "only");
         int version = texture.Version;
