@@ -195,4 +195,38 @@ public sealed class FeedRendererTests
         one.Render([target]);
         Assert.Equal(one.Pixels, many.Pixels);
     }
+
+    [Theory]
+    [InlineData(0.08f)] // close: the full-size pixels
+    [InlineData(1.2f)]  // farther: smaller levels
+    [InlineData(3f)]
+    public void AnUncolouredBlackAndWhitePage_LooksTheSameAsItsPixels(float height)
+    {
+        const int w = 301, h = 203; // odd sides: the last row and column of each level are folded in
+        var art = new Color32[w * h];
+        for (int i = 0; i < art.Length; i++)
+        {
+            int x = i % w, y = i / w;
+            art[i] = (x * 7 + y * 3) % 11 < 4 || (x - y) % 37 == 0 ? Color32.Black : Color32.White;
+        }
+        var page = new PaintablePage(w, h, art);
+        var camera = new FeedCamera(55f) { Pose = CameraPose.LookAt(new Vector3(0.02f, height, -0.03f), Vector3.Zero, Vector3.UnitZ) };
+        var asPage = new FeedRenderer(camera) { Options = FeedOptions.Realistic };
+        var asPixels = new FeedRenderer(camera) { Options = FeedOptions.Realistic };
+        var pageTarget = new FeedTarget("page", 0.3f, 0.2f, page);
+        asPage.Render([pageTarget]);
+        bool pristine = page.IsPristineTwoTone;
+        asPixels.Render([new FeedTarget("pixels", 0.3f, 0.2f, new FeedPicture(w, h, art))]);
+        Assert.Equal(asPixels.Pixels, asPage.Pixels);
+        if (height >= 3) Assert.True(pristine, "the far page made its full-size pixels");
+
+        // Once coloured, the page's own pixels are drawn; a second frame would have other noise, so a fresh feed draws it.
+        asPage.Render([pageTarget]);
+        page.Fill(new Vector2(0.5f, 0.5f), new Color32(200, 30, 30));
+        asPage = new FeedRenderer(camera) { Options = FeedOptions.Realistic };
+        asPage.Render([pageTarget]);
+        var coloured = new FeedRenderer(camera) { Options = FeedOptions.Realistic };
+        coloured.Render([new FeedTarget("pixels", 0.3f, 0.2f, new FeedPicture(w, h, (Color32[])page.Pixels.Clone()))]);
+        Assert.Equal(coloured.Pixels, asPage.Pixels);
+    }
 }

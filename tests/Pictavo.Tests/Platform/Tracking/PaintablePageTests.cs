@@ -128,4 +128,52 @@ public sealed class PaintablePageTests
         Assert.Equal(tr, page.Pixels[W * H - 1]);
         Assert.Throws<ArgumentException>(() => page.LayPicture(new Color32[5], 3, 2));
     }
+
+    /// <summary>The square and diagonal of <see cref="LineArt"/> in pure black on white: the art kept at one bit per pixel.</summary>
+    private static Color32[] BlackAndWhite() => [.. LineArt().Select(c => c == Ink ? Color32.Black : c)];
+
+    private static byte[] WhiteBits(Color32[] art)
+    {
+        var bits = new byte[(art.Length + 7) / 8];
+        for (int i = 0; i < art.Length; i++)
+            if (art[i] == Color32.White) bits[i >> 3] |= (byte)(1 << (i & 7));
+        return bits;
+    }
+
+    /// <summary>Every kind of change, in an order that crosses lines and overwrites earlier colour.</summary>
+    private static void Colour(PaintablePage page)
+    {
+        page.Fill(Uv(15, 15), Red);
+        page.Stroke(Uv(1, 15), Uv(38, 15), Blue, BrushSize.Small);
+        page.Fill(Uv(1, 1), Crayons.Named("green").Color);
+        page.Erase(Uv(3, 3), Uv(30, 25), BrushSize.Small);
+        page.LayPicture([new Color32(9, 200, 9, 128)], 1, 1);
+        page.Stroke(Uv(30, 2), Uv(30, 28), Red, BrushSize.Large);
+    }
+
+    [Fact]
+    public void BlackAndWhiteArt_ColoursLikeAnyOther()
+    {
+        // A grey pixel far from the strokes keeps the second page on full-colour art; it is a paper pixel to the fills.
+        var bw = BlackAndWhite();
+        var grey = (Color32[])bw.Clone();
+        int odd = 39 + 29 * W;
+        grey[odd] = new Color32(200, 200, 200);
+        var fromBits = PaintablePage.FromWhiteBits(W, H, WhiteBits(bw));
+        var fromPixels = new PaintablePage(W, H, bw);
+        var reference = new PaintablePage(W, H, grey);
+        Assert.True(fromBits.IsPristineTwoTone && fromPixels.IsPristineTwoTone);
+        Assert.False(reference.IsPristineTwoTone);
+        Assert.Equal(bw, fromBits.Pixels);
+
+        foreach (var page in new[] { fromBits, fromPixels, reference }) Colour(page);
+        reference.Pixels[odd] = fromBits.Pixels[odd];
+        Assert.Equal(reference.Pixels, fromBits.Pixels);
+        Assert.Equal(reference.Pixels, fromPixels.Pixels);
+        Assert.Equal(reference.Version, fromBits.Version);
+
+        fromBits.Clear();
+        Assert.Equal(bw, fromBits.Pixels);
+        Assert.Throws<ArgumentException>(() => PaintablePage.FromWhiteBits(W, H, new byte[3]));
+    }
 }
