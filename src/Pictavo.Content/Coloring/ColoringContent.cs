@@ -22,7 +22,7 @@ public static class ColoringContent
     public static IReadOnlyList<ColoringCharacter> Characters => Cache.Value;
 
     /// <summary>Raise when the generator's output changes (the build's own hash is part of the inputs as well).</summary>
-    public const int GeneratorVersion = 1;
+    public const int GeneratorVersion = 2;
 
     /// <summary>The characters from <paramref name="cache"/>, generated and saved there when missing or unusable.</summary>
     public static IReadOnlyList<ColoringCharacter> Load(ContentCache cache, int textureSize = DefaultTextureSize)
@@ -72,7 +72,7 @@ public static class ColoringContent
             UvTemplatePants = pants,
             PantsPartId = design.PantsPart,
             PageImage = TwoToneImage.From(design.Name + " page", PageLayout.Width, PageLayout.Height, PageArt.Paint(view, design.Title)),
-            RegionIds = PageArt.RegionMap(view),
+            RegionRuns = Coloring.RegionRuns.Encode(PageArt.RegionMap(view)),
             PageSize = PageLayout.PhysicalSize,
             TextureSize = textureSize,
         };
