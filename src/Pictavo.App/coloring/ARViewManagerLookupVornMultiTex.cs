@@ -41,7 +41,6 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
     protected override void Start()
     {
         base.Start();
-        warpWrapper = new WarpWrapper(textureSize);
         mAudioSource = GetComponent<AudioSource>();
     }
 
@@ -96,6 +95,8 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
             return;
         }
         screenShotTexture = shot;
+        // Made at the first capture: a visitor who never scans costs neither the library nor its pinned buffer.
+        warpWrapper ??= new WarpWrapper(textureSize);
         o.CalculateBounds();
         var bounds = new TrackerBounds(o.targetBounds);
         screenShotFormat = shot.Format;

@@ -41,13 +41,12 @@ public class PaintedObjectBehaviour : ARObjectBehaviour, ITrackableEventHandler
         foreach (var r in paintedObjectRenderers) _ = r.Material;
         if (uvTemplate != null)
         {
-            uvTemplatePixel = uvTemplate.GetPixels32();
+            uvTemplatePixel = SharedPixels.Of(uvTemplate);
             uvTemplateWidth = uvTemplate.Width;
             uvTemplateHeight = uvTemplate.Height;
         }
-        texture = new Texture2D(uvTemplateWidth, uvTemplateHeight, TextureFormat.ARGB32) { Name = Name + " texture", WrapMode = TextureWrapMode.Clamp };
-        texture2 = new Texture2D(uvTemplateWidth, uvTemplateHeight, TextureFormat.ARGB32) { Name = Name + " texture2", WrapMode = TextureWrapMode.Clamp };
-        texturePixels = texture.GetPixels32();
+        // The two textures are made when the first capture fills them: until then the material shows plain white.
+        texturePixels = new Color32[uvTemplateWidth * uvTemplateHeight];
         Array.Fill(texturePixels, new Color32(1, 1, 1, 1));
         polyMesh = GetComponent<PolyMesh>();
         imageTarget?.RegisterTrackableEventHandler(this);
@@ -57,10 +56,15 @@ public class PaintedObjectBehaviour : ARObjectBehaviour, ITrackableEventHandler
 
     public void SetPixels(Color32[] pixels)
     {
-        var target = direction ? texture! : texture2!;
+        var target = Side(direction);
         target.SetPixels32(pixels);
         target.Apply();
     }
+
+    private Texture2D Side(bool first) => first ? texture ??= PaintedTexture(" texture") : texture2 ??= PaintedTexture(" texture2");
+
+    private Texture2D PaintedTexture(string suffix) =>
+        new(uvTemplateWidth, uvTemplateHeight, TextureFormat.ARGB32) { Name = Name + suffix, WrapMode = TextureWrapMode.Clamp };
 
     // The fade under way, so that a newer capture can settle it first instead of fighting over "_Blend".
     private bool _fading;
@@ -90,8 +94,7 @@ public class PaintedObjectBehaviour : ARObjectBehaviour, ITrackableEventHandler
         foreach (var r in paintedObjectRenderers)
         {
             var m = r.Material!;
-            if (d) m.SetTexture(MainTexProperty, texture);
-            else m.SetTexture(Tex2Property, texture2);
+            m.SetTexture(d ? MainTexProperty : Tex2Property, Side(d));
         }
         yield return Wait.EndOfFrame;
         while (t <= 1f)
@@ -159,7 +162,7 @@ public sealed class PaintedObjectBehaviourBluvo : PaintedObjectBehaviour
     protected override void Start()
     {
         base.Start();
-        if (uvTemplatePants != null) uvTemplatePixel2 = uvTemplatePants.GetPixels32();
+        if (uvTemplatePants != null) uvTemplatePixel2 = SharedPixels.Of(uvTemplatePants);
         texturePixels2 = new Color32[uvTemplateHeight * uvTemplateWidth];
         pants ??= new Texture2D(uvTemplateWidth, uvTemplateHeight, TextureFormat.RGB24) { Name = Name + " pants", WrapMode = TextureWrapMode.Clamp };
     }
