@@ -21,6 +21,22 @@ public static class ColoringContent
     /// <summary>Furro (a creature), Klank (a robot) and Bluvo (in trousers, with the second template).</summary>
     public static IReadOnlyList<ColoringCharacter> Characters => Cache.Value;
 
+    /// <summary>
+    /// Starts making <see cref="Characters"/> on a pool thread, so that a scene can build its other parts meanwhile;
+    /// reading <see cref="Characters"/> then waits for it. Nothing is started when they are made already.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (!Cache.IsValueCreated) ThreadPool.UnsafeQueueUserWorkItem(static _ => TryMake(), null);
+    }
+
+    // A failure here is met again, and reported, by whoever reads the characters.
+    private static void TryMake()
+    {
+        try { _ = Cache.Value; }
+        catch (Exception) { }
+    }
+
     /// <summary>Raise when the generator's output changes (the build's own hash is part of the inputs as well).</summary>
     public const int GeneratorVersion = 2;
 

@@ -34,6 +34,8 @@ public sealed partial class ColoringBookScene : ISceneBuilder
     public void Build(Scene scene)
     {
         var engine = scene.Engine;
+        // The characters are read back while the rest is built.
+        ColoringContent.Prepare();
         var tracker = engine.GetOrAddModule<ARTrackingModule>();
         engine.GetOrAddModule<ColoringScriptCommands>();
 
