@@ -23,7 +23,6 @@ public sealed partial class PaintablePage : IFeedPicture
     private readonly Color32[]? _lineArt;
     private readonly byte[]? _whiteBits;
     private Color32[]? _pixels;
-    private int[]? _regions;
 
     public PaintablePage(int width, int height, Color32[] lineArt)
     {
@@ -102,14 +101,9 @@ public sealed partial class PaintablePage : IFeedPicture
     public bool Fill(Vector2 at, Color32 color)
     {
         if (ToPixel(at) is not { } p) return false;
-        var regions = _regions ??= LabelRegions();
-        int region = regions[p.X + p.Y * Width];
-        if (region < 0) return false;
-        var pixels = Pixels;
-        for (int i = 0; i < regions.Length; i++)
-        {
-            if (regions[i] == region) pixels[i] = Tint(i, color);
-        }
+        int seed = p.X + p.Y * Width;
+        if (IsLinePixel(seed)) return false;
+        FloodFill(seed, color);
         Version++;
         return true;
     }

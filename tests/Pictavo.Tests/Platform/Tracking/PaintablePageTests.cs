@@ -176,4 +176,39 @@ public sealed class PaintablePageTests
         Assert.Equal(bw, fromBits.Pixels);
         Assert.Throws<ArgumentException>(() => PaintablePage.FromWhiteBits(W, H, new byte[3]));
     }
+
+    [Theory]
+    [InlineData(1, 0.3)]
+    [InlineData(2, 0.45)] // near the threshold where paper breaks into many small, winding regions
+    [InlineData(3, 0.6)]
+    public void Fill_OnRandomLineArt_ColoursTheSeedsFourConnectedRegion(int seed, double ink)
+    {
+        const int w = 53, h = 37;
+        var random = new Random(seed);
+        var art = new Color32[w * h];
+        for (int i = 0; i < art.Length; i++) art[i] = random.NextDouble() < ink ? Color32.Black : Color32.White;
+        for (int trial = 0; trial < 12; trial++)
+        {
+            var page = new PaintablePage(w, h, art);
+            int x = random.Next(w), y = random.Next(h);
+            var uv = new Vector2((x + 0.5f) / w, 1 - (y + 0.5f) / h);
+            // The region as a plain breadth-first search from the pixel the position lands on.
+            int start = x + y * w;
+            var region = new HashSet<int>();
+            if (art[start] == Color32.White)
+            {
+                var queue = new Queue<int>([start]);
+                region.Add(start);
+                while (queue.TryDequeue(out int i))
+                {
+                    int px = i % w, py = i / w;
+                    foreach (var (nx, ny) in new[] { (px - 1, py), (px + 1, py), (px, py - 1), (px, py + 1) })
+                        if (nx >= 0 && nx < w && ny >= 0 && ny < h && art[nx + ny * w] == Color32.White && region.Add(nx + ny * w)) queue.Enqueue(nx + ny * w);
+                }
+            }
+            Assert.Equal(region.Count > 0, page.Fill(uv, Red));
+            for (int i = 0; i < art.Length; i++)
+                Assert.True((region.Contains(i) ? Red : art[i]) == page.Pixels[i], $"seed {seed}, trial {trial}, pixel {i}");
+        }
+    }
 }
