@@ -25,7 +25,6 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
     [NotCopied] public AudioSource? mAudioSource;
     [NotCopied] public WarpWrapper? warpWrapper;
     public TextureFormat screenShotFormat;
-    [NotCopied] public byte[] screenshotData = [];
 
     // The run's page and object, fixed when it starts; tracking may move on meanwhile.
     [NotCopied] private string? _runKey;
@@ -100,7 +99,6 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
         o.CalculateBounds();
         var bounds = new TrackerBounds(o.targetBounds);
         screenShotFormat = shot.Format;
-        screenshotData = shot.GetRawTextureData();
         inputWidth = shot.Width;
         inputHeight = shot.Height;
         outputPixels32 = o.texturePixels;
@@ -119,7 +117,8 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
         {
             var bounds = (TrackerBounds)argument!;
             var phase = Stopwatch.StartNew();
-            var image = warpWrapper!.Warp(screenshotData, inputWidth, inputHeight, screenShotFormat, bounds.Bounds);
+            // Read in place: nothing writes a screenshot once it is handed out.
+            var image = warpWrapper!.Warp(screenShotTexture!, bounds.Bounds);
             PrintElapsed(phase, "rectification opencv");
             ExtractDrawing(image, textureSize, textureSize);
             uvTemplatePixel = o.uvTemplatePixel;

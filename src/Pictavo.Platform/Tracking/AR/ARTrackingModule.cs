@@ -209,6 +209,17 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
         return FeedTexture;
     }
 
+    /// <summary>A texture of its own holding <see cref="CurrentFeed"/>'s pixels, copied once from the feed's own buffer.</summary>
+    public Texture2D CurrentFeedCopy()
+    {
+        var feed = CurrentFeed();
+        var copy = new Texture2D(feed.Width, feed.Height, feed.Format) { Name = "CameraFeedCopy" };
+        // The texture holds the last frame drawn, unless nothing was drawn yet.
+        if (Feed.Pixels.Length == feed.Width * feed.Height * 3 && feed.Format == TextureFormat.RGB24) copy.LoadRawTextureData(Feed.Pixels);
+        else copy.LoadRawTextureData(feed.GetRawTextureData());
+        return copy;
+    }
+
     /// <summary>Renders the feed into <see cref="FeedTexture"/> when the device, a target or a picture changed.</summary>
     public bool RenderFeed()
     {
