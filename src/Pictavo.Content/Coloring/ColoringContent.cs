@@ -87,7 +87,7 @@ public static class ColoringContent
             UvTemplate = TextureOf(design.Name + " uvTemplate", textureSize, textureSize, template),
             UvTemplatePants = pants,
             PantsPartId = design.PantsPart,
-            PageImage = TwoToneImage.From(design.Name + " page", PageLayout.Width, PageLayout.Height, PageArt.Paint(view, design.Title)),
+            PageImage = PageArt.Paint(view, design.Title, design.Name + " page"),
             RegionRuns = Coloring.RegionRuns.Encode(PageArt.RegionMap(view)),
             PageSize = PageLayout.PhysicalSize,
             TextureSize = textureSize,
