@@ -229,4 +229,27 @@ public sealed class FeedRendererTests
         coloured.Render([new FeedTarget("pixels", 0.3f, 0.2f, new FeedPicture(w, h, (Color32[])page.Pixels.Clone()))]);
         Assert.Equal(coloured.Pixels, asPage.Pixels);
     }
+
+    [Theory]
+    [InlineData(8, 6)]
+    [InlineData(7, 5)] // odd sides fold the last column and row in twice
+    [InlineData(1, 9)]
+    public void PictureLevels_AreTheRoundedMeanOfEachTwoByTwoBlock(int w, int h)
+    {
+        var random = new Random(w * 31 + h);
+        var pixels = new Color32[w * h];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+        pixels[0] = new Color32(255, 255, 255, 255);
+        var (lw, lh, level) = new PictureMips(new FeedPicture(w, h, pixels)).Level(1);
+        Assert.Equal((Math.Max(1, w / 2), Math.Max(1, h / 2)), (lw, lh));
+        for (int y = 0; y < lh; y++)
+            for (int x = 0; x < lw; x++)
+            {
+                int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1), y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                Color32 a = pixels[x0 + y0 * w], b = pixels[x1 + y0 * w], c = pixels[x0 + y1 * w], d = pixels[x1 + y1 * w];
+                static byte Mean(int p, int q, int r, int t) => (byte)((p + q + r + t + 2) >> 2);
+                var expected = new Color32(Mean(a.R, b.R, c.R, d.R), Mean(a.G, b.G, c.G, d.G), Mean(a.B, b.B, c.B, d.B), Mean(a.A, b.A, c.A, d.A));
+                Assert.Equal(expected, level[x + y * lw]);
+            }
+    }
 }
