@@ -101,9 +101,9 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
         screenShotFormat = shot.Format;
         inputWidth = shot.Width;
         inputHeight = shot.Height;
-        outputPixels32 = o.texturePixels;
+        outputPixels32 = o.TexturePixels();
         bluvo = o as PaintedObjectBehaviourBluvo;
-        if (bluvo != null) outputPixelsSecond32 = bluvo.texturePixels2;
+        if (bluvo != null) outputPixelsSecond32 = bluvo.TexturePixels2();
         var worker = new Thread(ProcessTexture) { IsBackground = true, Name = "capture " + _runKey };
         worker.Start(bounds);
     }

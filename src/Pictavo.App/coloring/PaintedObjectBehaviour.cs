@@ -45,14 +45,27 @@ public class PaintedObjectBehaviour : ARObjectBehaviour, ITrackableEventHandler
             uvTemplateWidth = uvTemplate.Width;
             uvTemplateHeight = uvTemplate.Height;
         }
-        // The two textures are made when the first capture fills them: until then the material shows plain white.
-        texturePixels = new Color32[uvTemplateWidth * uvTemplateHeight];
-        Array.Fill(texturePixels, new Color32(1, 1, 1, 1));
+        // The two textures and the texels a capture fills are made by the first capture: until then the material
+        // shows plain white.
         polyMesh = GetComponent<PolyMesh>();
         imageTarget?.RegisterTrackableEventHandler(this);
     }
 
     protected override void OnDestroy() => imageTarget?.UnregisterTrackableEventHandler(this);
+
+    /// <summary>
+    /// The texels captures fill, kept from capture to capture: nearly black and transparent (1, 1, 1, 1) until a
+    /// capture fills them; made on first use.
+    /// </summary>
+    public Color32[] TexturePixels()
+    {
+        if (texturePixels.Length != uvTemplateWidth * uvTemplateHeight)
+        {
+            texturePixels = new Color32[uvTemplateWidth * uvTemplateHeight];
+            Array.Fill(texturePixels, new Color32(1, 1, 1, 1));
+        }
+        return texturePixels;
+    }
 
     public void SetPixels(Color32[] pixels)
     {
@@ -163,13 +176,19 @@ public sealed class PaintedObjectBehaviourBluvo : PaintedObjectBehaviour
     {
         base.Start();
         if (uvTemplatePants != null) uvTemplatePixel2 = SharedPixels.Of(uvTemplatePants);
-        texturePixels2 = new Color32[uvTemplateHeight * uvTemplateWidth];
-        pants ??= new Texture2D(uvTemplateWidth, uvTemplateHeight, TextureFormat.RGB24) { Name = Name + " pants", WrapMode = TextureWrapMode.Clamp };
+    }
+
+    /// <summary>The trousers' texels captures fill, kept from capture to capture; made on first use.</summary>
+    public Color32[] TexturePixels2()
+    {
+        if (texturePixels2.Length != uvTemplateWidth * uvTemplateHeight) texturePixels2 = new Color32[uvTemplateWidth * uvTemplateHeight];
+        return texturePixels2;
     }
 
     public void SetPixelPants(Color32[] pixels)
     {
-        pants!.SetPixels32(pixels);
+        pants ??= new Texture2D(uvTemplateWidth, uvTemplateHeight, TextureFormat.RGB24) { Name = Name + " pants", WrapMode = TextureWrapMode.Clamp };
+        pants.SetPixels32(pixels);
         pants.Apply();
         foreach (var r in paintedObjectRenderers) r.Material!.SetTexture(DecalProperty, pants);
     }
