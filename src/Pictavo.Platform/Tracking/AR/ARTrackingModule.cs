@@ -34,7 +34,6 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
         _engine = engine;
         Device = new ARDevice();
         Feed = new FeedRenderer(Device.Camera) { Options = FeedOptions.Realistic };
-        FeedTexture = new Texture2D(Device.Camera.Width, Device.Camera.Height, TextureFormat.RGB24) { Name = "CameraFeed", WrapMode = TextureWrapMode.Clamp };
         if (!engine.Headless)
         {
             GpuFeed = new GpuFeed(Feed);
@@ -52,7 +51,11 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
     /// The camera feed drawn on the CPU (RGB24, row 0 = bottom). It is brought up to date when read through
     /// <see cref="CurrentFeed"/>; only <see cref="FeedOnDemand"/> off redraws it every frame.
     /// </summary>
-    public Texture2D FeedTexture { get; }
+    public Texture2D FeedTexture => _feedTexture ??=
+        new Texture2D(Device.Camera.Width, Device.Camera.Height, TextureFormat.RGB24) { Name = "CameraFeed", WrapMode = TextureWrapMode.Clamp };
+
+    // Made on first use: a window shows the GPU's feed, and only a capture or a screenshot reads the CPU's.
+    private Texture2D? _feedTexture;
 
     /// <summary>The feed the video background shows in a window: drawn on the GPU each frame the view changes.</summary>
     public GpuFeed? GpuFeed { get; }
