@@ -1,38 +1,51 @@
+using System.Buffers;
 using Pictavo.Engine;
 
 namespace Pictavo.Platform.Tracking;
 
 /// <summary>Box-filtered levels of a target picture, rebuilt lazily when the picture's version changes.</summary>
 /// <remarks>
-/// An uncoloured black-and-white page gets its first smaller level straight from its bits, so showing it far off
-/// never makes its full-size pixels; the result is the same as halving those pixels.
+/// An uncoloured black-and-white page gets each level it is shown at straight from its bits, the levels between
+/// neither kept nor made in full, and its full-size pixels never made; every level comes out as halving the pixels
+/// level by level would make it.
 /// </remarks>
 internal sealed class PictureMips
 {
     private readonly IFeedPicture _picture;
-    // Level 0 is null while it is the bits of a pristine page.
-    private readonly List<(int Width, int Height, Color32[]? Pixels)> _levels = [];
+    private readonly List<(int Width, int Height, Color32[] Pixels)> _levels = [];
+    private readonly Dictionary<int, (int Width, int Height, Color32[] Pixels)> _fromBits = [];
     private long _version = long.MinValue;
 
     public PictureMips(IFeedPicture picture) => _picture = picture;
 
     public (int Width, int Height, Color32[] Pixels) Level(int level)
     {
-        if (_version != _picture.Version || _levels.Count == 0 || (_levels[0].Pixels is { } top && !ReferenceEquals(top, _picture.Pixels)))
+        if (_version != _picture.Version)
         {
             _levels.Clear();
-            _levels.Add((_picture.Width, _picture.Height, _picture is PaintablePage { IsPristineTwoTone: true } ? null : _picture.Pixels));
+            _fromBits.Clear();
             _version = _picture.Version;
         }
-        if (level == 0 && _levels[0].Pixels == null) _levels[0] = (_picture.Width, _picture.Height, _picture.Pixels);
+        if (level > 0 && _levels.Count == 0 && _picture is PaintablePage { IsPristineTwoTone: true } page)
+        {
+            level = Math.Min(level, LastLevel(page.Width, page.Height));
+            if (level == 0) return (page.Width, page.Height, page.Pixels);
+            if (!_fromBits.TryGetValue(level, out var made)) _fromBits[level] = made = FromBits(page, level);
+            return made;
+        }
+        _fromBits.Clear();
+        if (_levels.Count == 0 || !ReferenceEquals(_levels[0].Pixels, _picture.Pixels))
+        {
+            _levels.Clear();
+            _levels.Add((_picture.Width, _picture.Height, _picture.Pixels));
+        }
         while (_levels.Count <= level)
         {
             var (w, h, px) = _levels[^1];
-            if (w == 1 && h == 1) break;
-            _levels.Add(px == null ? Half((PaintablePage)_picture) : Half(w, h, px));
+            if (w == 1 && h == 1) return _levels[^1];
+            _levels.Add(Half(w, h, px));
         }
-        var (width, height, pixels) = _levels[Math.Min(level, _levels.Count - 1)];
-        return (width, height, pixels ?? _picture.Pixels);
+        return _levels[level];
     }
 
     private static (int, int, Color32[]) Half(int w, int h, Color32[] src)
@@ -56,14 +69,21 @@ internal sealed class PictureMips
         return (nw, nh, dst);
     }
 
-    // Black and white average to one of five greys, by how many of the four are white; alpha stays opaque.
-    private static readonly Color32[] Greys = [.. Enumerable.Range(0, 5).Select(n => new Color32((byte)((n * 255 + 2) >> 2), (byte)((n * 255 + 2) >> 2), (byte)((n * 255 + 2) >> 2)))];
+    // The level at which halving reaches 1 x 1 and stops.
+    private static int LastLevel(int w, int h)
+    {
+        int level = 0;
+        for (; w > 1 || h > 1; level++) (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+        return level;
+    }
 
-    private static (int, int, Color32[]) Half(PaintablePage page)
+    // Level k of a black-and-white page: every channel of every level is the same grey, so the levels on the way are
+    // halved as one byte a texel in pooled buffers, each with its own edge clamping, and only level k is kept.
+    private static (int, int, Color32[]) FromBits(PaintablePage page, int level)
     {
         int w = page.Width, h = page.Height;
         int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
-        var dst = new Color32[nw * nh];
+        var grey = ArrayPool<byte>.Shared.Rent(nw * nh);
         for (int y = 0; y < nh; y++)
         {
             int y0 = Math.Min(y * 2, h - 1) * w, y1 = Math.Min(y * 2 + 1, h - 1) * w;
@@ -71,9 +91,29 @@ internal sealed class PictureMips
             {
                 int x0 = Math.Min(x * 2, w - 1), x1 = Math.Min(x * 2 + 1, w - 1);
                 int whites = (page.IsWhite(x0 + y0) ? 1 : 0) + (page.IsWhite(x1 + y0) ? 1 : 0) + (page.IsWhite(x0 + y1) ? 1 : 0) + (page.IsWhite(x1 + y1) ? 1 : 0);
-                dst[x + y * nw] = Greys[whites];
+                grey[x + y * nw] = (byte)((whites * 255 + 2) >> 2);
             }
         }
+        for (int k = 2; k <= level; k++)
+        {
+            (w, h) = (nw, nh);
+            (nw, nh) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+            var next = ArrayPool<byte>.Shared.Rent(nw * nh);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(y * 2, h - 1) * w, y1 = Math.Min(y * 2 + 1, h - 1) * w;
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(x * 2, w - 1), x1 = Math.Min(x * 2 + 1, w - 1);
+                    next[x + y * nw] = (byte)((grey[x0 + y0] + grey[x1 + y0] + grey[x0 + y1] + grey[x1 + y1] + 2) >> 2);
+                }
+            }
+            ArrayPool<byte>.Shared.Return(grey);
+            grey = next;
+        }
+        var dst = new Color32[nw * nh];
+        for (int i = 0; i < dst.Length; i++) dst[i] = new Color32(grey[i], grey[i], grey[i]);
+        ArrayPool<byte>.Shared.Return(grey);
         return (nw, nh, dst);
     }
 }

@@ -252,4 +252,27 @@ public sealed class FeedRendererTests
                 Assert.Equal(expected, level[x + y * lw]);
             }
     }
+
+    [Theory]
+    [InlineData(37, 23)]
+    [InlineData(64, 48)]
+    [InlineData(5, 300)] // one side reaches 1 long before the other
+    public void AnUncolouredPagesLevels_FromItsBits_EqualHalvingItsPixels(int w, int h)
+    {
+        var random = new Random(w + h);
+        var art = new Color32[w * h];
+        for (int i = 0; i < art.Length; i++) art[i] = random.Next(3) == 0 ? Color32.Black : Color32.White;
+        var page = new PaintablePage(w, h, art);
+        var fromBits = new PictureMips(page);
+        var fromPixels = new PictureMips(new FeedPicture(w, h, art));
+        // Out of order and past the last level, as a device moving to and fro asks.
+        foreach (int level in new[] { 2, 1, 5, 12, 3 })
+        {
+            var (bw, bh, bits) = fromBits.Level(level);
+            var (pw, ph, pixels) = fromPixels.Level(level);
+            Assert.Equal((pw, ph), (bw, bh));
+            Assert.Equal(pixels, bits);
+        }
+        Assert.True(page.IsPristineTwoTone);
+    }
 }
