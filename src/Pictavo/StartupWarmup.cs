@@ -1,6 +1,7 @@
 using System.Runtime;
 using System.Security.Cryptography;
 using Pictavo.Content;
+using Pictavo.Content.Coloring;
 using Pictavo.Content.Guide;
 using Pictavo.Content.Museum;
 using Pictavo.Content.Scenes;
@@ -42,6 +43,7 @@ internal static class StartupWarmup
     {
         if (scene == GeodomeScene.SceneName) GuideDataset.Preload(engine);
         if (scene == ARMuseumScene.SceneName) Run(PortraitArt.Prepare);
+        if (scene == ColoringBookScene.SceneName) ColoringContent.Prepare();
         if (!WithAudioManager.Contains(scene)) return;
         // The audio manager holds the short library clips: a few workers read them back in the order it takes them.
         var clips = AudioManagerContent.ClipNames;

@@ -6,10 +6,18 @@ internal sealed class TableTexture
     public const int Size = 256;
     public const int Mask = Size - 1;
 
-    public TableTexture(FeedTable table)
+    private uint[]? _texels;
+
+    public TableTexture(FeedTable table) => Table = table;
+
+    public FeedTable Table { get; }
+
+    /// <summary>Packed R | G &lt;&lt; 8 | B &lt;&lt; 16, row-major; made on first use, since a feed that is never drawn needs none.</summary>
+    public uint[] Texels => LazyInitializer.EnsureInitialized(ref _texels, () => Make(Table));
+
+    private static uint[] Make(FeedTable table)
     {
-        Table = table;
-        Texels = new uint[Size * Size];
+        var texels = new uint[Size * Size];
         var noise = ValueNoise(table.Seed);
         var c = table.BaseColor;
         for (int y = 0; y < Size; y++)
@@ -17,14 +25,11 @@ internal sealed class TableTexture
             for (int x = 0; x < Size; x++)
             {
                 float shade = table.Surface == TableSurface.Wood ? Wood(noise, x, y) : Cloth(noise, x, y);
-                Texels[x + y * Size] = Scale(c.R, shade) | (uint)Scale(c.G, shade) << 8 | (uint)Scale(c.B, shade * 0.95f) << 16;
+                texels[x + y * Size] = Scale(c.R, shade) | (uint)Scale(c.G, shade) << 8 | (uint)Scale(c.B, shade * 0.95f) << 16;
             }
         }
+        return texels;
     }
-
-    public FeedTable Table { get; }
-    /// <summary>Packed R | G &lt;&lt; 8 | B &lt;&lt; 16, row-major.</summary>
-    public uint[] Texels { get; }
 
     // Grain runs along X (texture columns): rings vary across rows, warped by noise. Every term
     // repeats a whole number of times per tile, so tiles meet without seams.
