@@ -61,10 +61,7 @@ public class ARBandScene : ISceneBuilder
     /// </summary>
     public static float MaxVolume(int card) => Plans[card].Weight * LiveGain.Value;
 
-    private static readonly Lazy<float> LiveGain = new(() => 0.7f * BandStems.MixGain(
-        Raw(SoundLibrary.BandDrums), Raw(SoundLibrary.BandBass), Raw(SoundLibrary.BandKeys), Raw(SoundLibrary.BandVoice), Raw(SoundLibrary.BandShaker)));
-
-    private static float[] Raw(string name) => SoundLibrary.Get(name).Data.ToArray();
+    private static readonly Lazy<float> LiveGain = new(() => 0.7f * SoundLibrary.BandMixGain);
 
     public void Build(Scene scene)
     {

@@ -71,22 +71,29 @@ public static class SoundLibrary
         (BandVoice, true, () => BandStems.Voice(harmony: false)),
         (BandVoiceHarmony, true, () => BandStems.Voice(harmony: true)),
         (BandShaker, true, BandStems.Shaker),
-        (BandMix, true, () => BandStems.Mix(Raw(BandDrums), Raw(BandBass), Raw(BandKeys), Raw(BandVoice), Raw(BandShaker))),
+        (BandMix, true, () => BandStems.Mix(MixedStems())),
         (CookieMunch, false, ToySounds.CookieMunch),
         (ConfettiPop, false, ConfettiSounds.ConfettiPop),
     ];
 
-    /// <summary>Raise when any recipe's output changes (the build's own hash is part of the inputs as well).</summary>
-    public const int GeneratorVersion = 1;
+    /// <summary>Raise when any recipe's output or the way clips are stored changes (the build's own hash is part of the
+    /// inputs as well).</summary>
+    public const int GeneratorVersion = 2;
 
-    /// <summary>The band's song stems and their full mix, 40 s each.</summary>
+    /// <summary>The band's song stems and their full mix, 40 s each, held at 16 bits.</summary>
     public static IReadOnlyList<string> SongNames { get; } = [BandDrums, BandBass, BandKeys, BandVoice, BandVoiceHarmony, BandShaker, BandMix];
 
-    private static float[] Raw(string name) => Get(name).Data.ToArray();
+    // The mix is made from the stems as they are held, so a mix read back and one made fresh are the same.
+    private static AudioClip[] MixedStems() => [Get(BandDrums), Get(BandBass), Get(BandKeys), Get(BandVoice), Get(BandShaker)];
 
     private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(
         r => r.Name,
-        r => new Lazy<AudioClip>(() => AudioClip.Create(r.Name, Samples(r.Name, r.Recipe), 1, Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication));
+        r => new Lazy<AudioClip>(() => Make(r.Name, r.Recipe, ContentCache.Shared), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private static readonly Lazy<float> MixGain = new(() => MixGainOf(ContentCache.Shared), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The gain that brings the weighted sum of the band's stems to -1 dBFS, as the full mix was made.</summary>
+    public static float BandMixGain => MixGain.Value;
 
     /// <summary>Every clip name, in a stable order.</summary>
     public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
@@ -126,18 +133,45 @@ public static class SoundLibrary
         BandExport.Write(dir);
     }
 
-    private static float[] Samples(string name, Func<float[]> recipe)
+    /// <summary>The clip called <paramref name="name"/> made anew, or read from <paramref name="cache"/> (and baked into it).</summary>
+    internal static AudioClip Load(string name, ContentCache? cache) => Make(name, Recipes.Single(r => r.Name == name).Recipe, cache);
+
+    // A clip read back goes straight from the entry into the clip's own array: no second copy is made on the way.
+    private static AudioClip Make(string name, Func<float[]> recipe, ContentCache? cache)
     {
-        if (ContentCache.Shared == null) return recipe();
-        ulong inputs = ContentCache.Hash(ContentCache.BuildOf(typeof(SoundLibrary)), name, Synth.Rate.ToString(CultureInfo.InvariantCulture));
-        return ContentCache.BakeArray("sounds/" + name, GeneratorVersion, inputs, recipe);
+        var storage = SongNames.Contains(name) ? AudioSampleStorage.Pcm16 : AudioSampleStorage.Float32;
+        AudioClip Generate() => AudioClip.Create(name, recipe(), 1, Synth.Rate, storage);
+        if (cache == null) return Generate();
+        int sampleBytes = storage == AudioSampleStorage.Pcm16 ? 2 : 4;
+        return cache.GetOrBake("sounds/" + name, GeneratorVersion, InputsOf(name), Generate,
+            static (clip, w) =>
+            {
+                w.Write(clip.SampleCount);
+                w.Flush();
+                clip.WriteSamples(w.BaseStream);
+            },
+            r => AudioClip.ReadSamples(r.BaseStream, name, r.ReadLength(1 << 26, sampleBytes), 1, Synth.Rate, storage));
     }
+
+    /// <summary><see cref="BandMixGain"/> worked out anew, or read from <paramref name="cache"/> (and baked into it).</summary>
+    internal static float MixGainOf(ContentCache? cache)
+    {
+        const string Name = "band-mix-gain";
+        float[] Generate() => [BandStems.MixGain(MixedStems())];
+        return cache == null ? Generate()[0]
+            : cache.GetOrBake("sounds/" + Name, GeneratorVersion, InputsOf(Name), Generate, static (v, w) => w.WriteArray<float>(v), static r => r.ReadArray<float>(1) is [_] one ? one : throw new InvalidDataException("no gain in the entry"))[0];
+    }
+
+    private static ulong InputsOf(string name) =>
+        ContentCache.Hash(ContentCache.BuildOf(typeof(SoundLibrary)), name, Synth.Rate.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The clip's largest absolute sample in dBFS (negative infinity for silence).</summary>
     public static double PeakDbfs(AudioClip clip)
     {
         float peak = 0f;
-        foreach (float v in clip.Data) peak = Math.Max(peak, Math.Abs(v));
+        for (int f = 0; f < clip.Samples; f++)
+        for (int c = 0; c < clip.Channels; c++)
+            peak = Math.Max(peak, Math.Abs(clip.GetSample(f, c)));
         return 20 * Math.Log10(peak);
     }
 }

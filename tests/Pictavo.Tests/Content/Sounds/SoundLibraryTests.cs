@@ -1,3 +1,4 @@
+using Pictavo.Content;
 using Pictavo.Content.Sounds;
 using Pictavo.Engine.Audio;
 
@@ -27,7 +28,7 @@ public sealed class SoundLibraryTests
     [MemberData(nameof(OneShotNames))]
     public void OneShots_StartAndEndInSilence_WithTheirTailsDecayedBeforeTheFade(string name)
     {
-        var data = SoundLibrary.Get(name).Data;
+        var data = SoundLibrary.Get(name).ToArray();
         Assert.True(Math.Abs(data[0]) < 1e-3f && Math.Abs(data[^1]) < 1e-3f, "ends not at zero");
         // A tail still sounding when the fade-out begins would be heard as a cut.
         float tail = 0f;
@@ -39,7 +40,7 @@ public sealed class SoundLibraryTests
     [MemberData(nameof(LoopNames))]
     public void Loops_JoinEndToStart_WithAnOrdinaryStep(string name)
     {
-        var data = SoundLibrary.Get(name).Data;
+        var data = SoundLibrary.Get(name).ToArray();
         double sum = 0;
         for (int i = 1; i < data.Length; i++) sum += (data[i] - data[i - 1]) * (data[i] - data[i - 1]);
         double typical = Math.Sqrt(sum / (data.Length - 1));
@@ -59,7 +60,7 @@ public sealed class SoundLibraryTests
         voice.Play();
         var left = AudioTestClips.MixLeft(mixer, 960);
         double largest = 0;
-        var data = clip.Data;
+        var data = clip.ToArray();
         for (int i = 1; i < data.Length; i++) largest = Math.Max(largest, Math.Abs(data[i] - data[i - 1]));
         for (int i = 1; i < left.Length; i++) Assert.True(Math.Abs(left[i] - left[i - 1]) <= 0.7 * largest + 1e-4, $"step at {i}");
     }
@@ -70,7 +71,37 @@ public sealed class SoundLibraryTests
         Assert.Same(SoundLibrary.Get(SoundLibrary.Unlock), SoundLibrary.Get(SoundLibrary.Unlock));
         Assert.Equal(3, SoundLibrary.Giggles.Distinct().Count());
         // Recipes seed their own generators, so a fresh render equals the cached clip sample for sample.
-        Assert.Equal(SoundLibrary.Get(SoundLibrary.GunShot).Data.ToArray(), MuseumSounds.GunShot());
+        Assert.Equal(SoundLibrary.Get(SoundLibrary.GunShot).ToArray(), MuseumSounds.GunShot());
+    }
+
+    [Theory]
+    [InlineData(SoundLibrary.BandDrums, AudioSampleStorage.Pcm16)]
+    [InlineData(SoundLibrary.BandMix, AudioSampleStorage.Pcm16)]
+    [InlineData(SoundLibrary.GunShot, AudioSampleStorage.Float32)]
+    public void AClipReadBackFromTheCache_EqualsTheClipMadeFresh_InTheSameStorage(string name, AudioSampleStorage storage)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"sound-cache-{Guid.NewGuid():N}");
+        try
+        {
+            var cache = new ContentCache(dir);
+            var fresh = SoundLibrary.Load(name, null);
+            var baked = SoundLibrary.Load(name, cache);
+            var read = SoundLibrary.Load(name, cache);
+            Assert.Equal((1, 1), (cache.Builds, cache.Hits));
+            Assert.Equal((storage, storage, storage), (fresh.Storage, baked.Storage, read.Storage));
+            Assert.Equal(fresh.ToArray(), read.ToArray());
+            Assert.Equal(SoundLibrary.Get(name).ToArray(), read.ToArray());
+            // The entry is the samples as held, behind a small header.
+            Assert.InRange(new FileInfo(Path.Combine(dir, "sounds", name + ContentCache.Extension)).Length - fresh.SampleBytes, 1, 64);
+
+            Assert.Equal(SoundLibrary.MixGainOf(null), SoundLibrary.MixGainOf(cache));
+            Assert.Equal(SoundLibrary.BandMixGain, SoundLibrary.MixGainOf(cache));
+            Assert.Equal((2, 2), (cache.Builds, cache.Hits));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
