@@ -23,11 +23,22 @@ internal static class BandCards
 
     public static Color ColourOf(int card) => Hues[card];
 
-    private static readonly Lazy<Color32[]>[] Pictures = Names.Select((_, i) => new Lazy<Color32[]>(() => Draw(i))).ToArray();
+    /// <summary>Raise when the drawing changes (the build's own hash is part of the inputs as well).</summary>
+    public const int GeneratorVersion = 1;
 
-    public static Color32[] Picture(int card) => (Color32[])Pictures[card].Value.Clone();
+    /// <summary>A new copy of the card's picture, read from the content cache when there is one, else drawn.</summary>
+    public static Color32[] Picture(int card) => Picture(card, ContentCache.Shared);
 
-    private static Color32[] Draw(int card)
+    internal static Color32[] Picture(int card, ContentCache? cache)
+    {
+        string name = Names[card];
+        if (cache == null) return Draw(card);
+        ulong inputs = ContentCache.Hash(ContentCache.BuildOf(typeof(BandCards)), name, Size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return cache.GetOrBake("band/card-" + name.ToLowerInvariant(), GeneratorVersion, inputs, () => Draw(card),
+            static (v, w) => w.WriteArray<Color32>(v), static r => r.ReadArray<Color32>(Size * Size));
+    }
+
+    internal static Color32[] Draw(int card)
     {
         var hue = Hues[card];
         var pixels = new Color32[Size * Size];
