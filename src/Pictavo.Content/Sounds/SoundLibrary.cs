@@ -136,14 +136,17 @@ public static class SoundLibrary
     /// <summary>The clip called <paramref name="name"/> made anew, or read from <paramref name="cache"/> (and baked into it).</summary>
     internal static AudioClip Load(string name, ContentCache? cache) => Make(name, Recipes.Single(r => r.Name == name).Recipe, cache);
 
-    // A clip read back goes straight from the entry into the clip's own array: no second copy is made on the way.
+    // A clip read back goes straight from the entry into the clip's own array: no second copy is made on the way. The
+    // song's entries are read on a worker thread, so a scene shows its first frame without waiting for 27 MB of stems;
+    // a missing or stale entry is made here and now, so that even a short run leaves the cache filled.
     private static AudioClip Make(string name, Func<float[]> recipe, ContentCache? cache)
     {
         var storage = SongNames.Contains(name) ? AudioSampleStorage.Pcm16 : AudioSampleStorage.Float32;
         AudioClip Generate() => AudioClip.Create(name, recipe(), 1, Synth.Rate, storage);
         if (cache == null) return Generate();
+        string key = "sounds/" + name;
         int sampleBytes = storage == AudioSampleStorage.Pcm16 ? 2 : 4;
-        return cache.GetOrBake("sounds/" + name, GeneratorVersion, InputsOf(name), Generate,
+        AudioClip Bake() => cache.GetOrBake(key, GeneratorVersion, InputsOf(name), Generate,
             static (clip, w) =>
             {
                 w.Write(clip.SampleCount);
@@ -151,6 +154,9 @@ public static class SoundLibrary
                 clip.WriteSamples(w.BaseStream);
             },
             r => AudioClip.ReadSamples(r.BaseStream, name, r.ReadLength(1 << 26, sampleBytes), 1, Synth.Rate, storage));
+        return storage == AudioSampleStorage.Pcm16 && cache.Holds(key, GeneratorVersion, InputsOf(name))
+            ? AudioClip.Deferred(name, BandSong.Length, 1, Synth.Rate, storage, Bake)
+            : Bake();
     }
 
     /// <summary><see cref="BandMixGain"/> worked out anew, or read from <paramref name="cache"/> (and baked into it).</summary>

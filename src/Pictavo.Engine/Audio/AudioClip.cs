@@ -8,7 +8,11 @@ namespace Pictavo.Engine.Audio;
 /// A sound held in memory as interleaved samples in [-1, 1]: 32-bit floats (louder values are kept, the mixer limits
 /// the sum), or 16-bit integers for long clips, at half the memory.
 /// </summary>
-/// <remarks>Immutable once made, so one clip can be shared by any number of voices and threads.</remarks>
+/// <remarks>
+/// Immutable once made, so one clip can be shared by any number of voices and threads. A clip made with
+/// <see cref="Deferred"/> knows its length at once and gets its samples on a worker thread; whatever reads them first
+/// waits for them (a voice waits when it is told to play, so the mixer itself does not).
+/// </remarks>
 public sealed class AudioClip
 {
     /// <summary>Full scale of a 16-bit sample: stored as round(s × 32767), read back as n / 32767.</summary>
@@ -17,16 +21,32 @@ public sealed class AudioClip
     /// <summary>One step of a 16-bit sample: every reader multiplies by it, so each reads the same value.</summary>
     internal const float Pcm16Step = 1f / Pcm16Scale;
 
-    private readonly float[]? _floats;
-    private readonly short[]? _pcm16;
+    private float[]? _floats;
+    private short[]? _pcm16;
+    private readonly int _sampleCount;
+    private readonly Task? _loading;
+    private volatile bool _loaded;
 
     private AudioClip(string name, float[]? floats, short[]? pcm16, int channels, int frequency)
     {
         Name = name;
         _floats = floats;
         _pcm16 = pcm16;
+        _sampleCount = pcm16?.Length ?? floats!.Length;
+        Storage = pcm16 != null ? AudioSampleStorage.Pcm16 : AudioSampleStorage.Float32;
         Channels = channels;
         Frequency = frequency;
+        _loaded = true;
+    }
+
+    private AudioClip(string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage, Func<AudioClip> load)
+    {
+        Name = name;
+        _sampleCount = sampleCount;
+        Storage = storage;
+        Channels = channels;
+        Frequency = frequency;
+        _loading = Task.Run(() => Adopt(load()));
     }
 
     /// <summary>Name of the clip (file name without extension when loaded).</summary>
@@ -39,10 +59,10 @@ public sealed class AudioClip
     public int Frequency { get; }
 
     /// <summary>How the samples are held.</summary>
-    public AudioSampleStorage Storage => _pcm16 != null ? AudioSampleStorage.Pcm16 : AudioSampleStorage.Float32;
+    public AudioSampleStorage Storage { get; }
 
     /// <summary>Samples held, all channels counted.</summary>
-    public int SampleCount => _pcm16?.Length ?? _floats!.Length;
+    public int SampleCount => _sampleCount;
 
     /// <summary>Length in sample frames (one frame holds one sample per channel).</summary>
     public int Samples => SampleCount / Channels;
@@ -51,11 +71,63 @@ public sealed class AudioClip
     public float Length => (float)Samples / Frequency;
 
     /// <summary>Bytes the samples take in memory.</summary>
-    public long SampleBytes => _pcm16 != null ? 2L * _pcm16.Length : 4L * _floats!.Length;
+    public long SampleBytes => (Storage == AudioSampleStorage.Pcm16 ? 2L : 4L) * _sampleCount;
 
-    internal float[]? Floats => _floats;
+    /// <summary>False while the samples of a <see cref="Deferred"/> clip are still on their way.</summary>
+    public bool IsLoaded => _loaded;
 
-    internal short[]? Pcm16 => _pcm16;
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples whose samples <paramref name="load"/> makes on a worker thread,
+    /// started now. The loaded clip must match in length, channels, frequency and storage.
+    /// </summary>
+    public static AudioClip Deferred(string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage, Func<AudioClip> load)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Check(name, sampleCount, channels, frequency);
+        if (storage is not (AudioSampleStorage.Float32 or AudioSampleStorage.Pcm16))
+            throw new ArgumentOutOfRangeException(nameof(storage), storage, "Unknown sample storage.");
+        return new AudioClip(name, sampleCount, channels, frequency, storage, load);
+    }
+
+    private void Adopt(AudioClip loaded)
+    {
+        if ((loaded.SampleCount, loaded.Channels, loaded.Frequency, loaded.Storage) != (_sampleCount, Channels, Frequency, Storage))
+            throw new InvalidDataException($"Clip '{Name}' was to be {Describe(_sampleCount, Channels, Frequency, Storage)}, " +
+                $"but was loaded as {Describe(loaded.SampleCount, loaded.Channels, loaded.Frequency, loaded.Storage)}.");
+        loaded.WaitLoaded();
+        _floats = loaded._floats;
+        _pcm16 = loaded._pcm16;
+        _loaded = true;
+    }
+
+    private static string Describe(int samples, int channels, int frequency, AudioSampleStorage storage) =>
+        $"{samples} {storage} samples, {channels} ch at {frequency} Hz";
+
+    /// <summary>Waits until the samples are there; throws what loading them threw.</summary>
+    public void WaitLoaded()
+    {
+        if (_loaded) return;
+        _loading!.GetAwaiter().GetResult();
+    }
+
+    internal float[]? Floats
+    {
+        get
+        {
+            WaitLoaded();
+            return _floats;
+        }
+    }
+
+    internal short[]? Pcm16
+    {
+        get
+        {
+            WaitLoaded();
+            return _pcm16;
+        }
+    }
 
     /// <summary>Make a clip from interleaved samples; they are copied (and rounded to 16 bits for <see cref="AudioSampleStorage.Pcm16"/>).</summary>
     /// <exception cref="ArgumentException">Channels other than 1 or 2, a frequency that is not positive, or a sample count
@@ -85,6 +157,7 @@ public sealed class AudioClip
     /// <summary>Sample of <paramref name="channel"/> at frame <paramref name="frame"/>.</summary>
     public float GetSample(int frame, int channel)
     {
+        WaitLoaded();
         int i = frame * Channels + channel;
         return _pcm16 != null ? _pcm16[i] * Pcm16Step : _floats![i];
     }
@@ -98,6 +171,7 @@ public sealed class AudioClip
         int from = offsetFrames * Channels;
         if (offsetFrames < 0 || from > SampleCount) throw new ArgumentOutOfRangeException(nameof(offsetFrames), offsetFrames, $"The clip has {Samples} frames.");
         int n = Math.Min(destination.Length, SampleCount - from);
+        WaitLoaded();
         if (_floats != null)
         {
             _floats.AsSpan(from, n).CopyTo(destination);
@@ -126,6 +200,7 @@ public sealed class AudioClip
     {
         ArgumentNullException.ThrowIfNull(stream);
         if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("Samples are stored little-endian.");
+        WaitLoaded();
         stream.Write(_pcm16 != null ? MemoryMarshal.AsBytes(_pcm16.AsSpan()) : MemoryMarshal.AsBytes(_floats.AsSpan()));
     }
 
@@ -282,6 +357,7 @@ public sealed class AudioClip
     public void WriteWav(Stream stream, WavSampleFormat format = WavSampleFormat.Pcm16)
     {
         int bytesPerSample = format switch { WavSampleFormat.Pcm16 => 2, WavSampleFormat.Pcm24 => 3, _ => 4 };
+        WaitLoaded();
         var writer = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true);
         WriteHeader(writer, Channels, Frequency, bytesPerSample * 8, format == WavSampleFormat.Float32, (long)SampleCount * bytesPerSample);
         Span<byte> b = stackalloc byte[4];

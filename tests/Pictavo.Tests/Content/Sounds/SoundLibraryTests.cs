@@ -87,6 +87,7 @@ public sealed class SoundLibraryTests
             var fresh = SoundLibrary.Load(name, null);
             var baked = SoundLibrary.Load(name, cache);
             var read = SoundLibrary.Load(name, cache);
+            read.WaitLoaded();
             Assert.Equal((1, 1), (cache.Builds, cache.Hits));
             Assert.Equal((storage, storage, storage), (fresh.Storage, baked.Storage, read.Storage));
             Assert.Equal(fresh.ToArray(), read.ToArray());

@@ -95,4 +95,53 @@ public sealed class AudioClipStorageTests
         }
         Assert.Equal(Mix(floats), Mix(pcm));
     }
+
+    [Fact]
+    public async Task ADeferredClip_KnowsItsLengthAtOnce_AndPlaysItsSamplesOnceTheyCome()
+    {
+        var made = AudioClip.Create("tone", Tone(1, 4000), 1, 48000, AudioSampleStorage.Pcm16);
+        using var gate = new ManualResetEventSlim();
+        var clip = AudioClip.Deferred("tone", 4000, 1, 48000, AudioSampleStorage.Pcm16, () =>
+        {
+            gate.Wait();
+            return made;
+        });
+        Assert.Equal((4000, 1, 48000, AudioSampleStorage.Pcm16, 8000L), (clip.Samples, clip.Channels, clip.Frequency, clip.Storage, clip.SampleBytes));
+        Assert.False(clip.IsLoaded);
+
+        using var mixer = new AudioMixer();
+        var voice = mixer.CreateVoice();
+        voice.Clip = clip;
+        var play = Task.Run(voice.Play);
+        await Task.Delay(50);
+        Assert.False(play.IsCompleted, "the voice started before its samples came");
+        gate.Set();
+        await play.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.True(clip.IsLoaded);
+        Assert.Equal(made.ToArray(), clip.ToArray());
+
+        var buffer = new float[2 * 1000];
+        mixer.Mix(buffer);
+        using var eager = new AudioMixer();
+        var reference = eager.CreateVoice();
+        reference.Clip = made;
+        reference.Play();
+        var expected = new float[2 * 1000];
+        eager.Mix(expected);
+        Assert.Equal(expected, buffer);
+    }
+
+    [Fact]
+    public void ADeferredClip_ThatLoadsWrongOrFails_SaysSoToWhoeverReadsIt()
+    {
+        var wrong = AudioClip.Deferred("stem", 100, 1, 48000, AudioSampleStorage.Pcm16,
+            () => AudioClip.Create("stem", new float[100], 1, 48000));
+        var e = Assert.Throws<InvalidDataException>(wrong.WaitLoaded);
+        Assert.Contains("'stem'", e.Message);
+        Assert.Throws<InvalidDataException>(() => wrong.GetSample(0, 0));
+
+        var failing = AudioClip.Deferred("stem", 100, 1, 48000, AudioSampleStorage.Float32, () => throw new IOException("disk gone"));
+        Assert.Equal("disk gone", Assert.Throws<IOException>(() => failing.ToArray()).Message);
+        Assert.Equal(100, failing.Samples);
+    }
 }
