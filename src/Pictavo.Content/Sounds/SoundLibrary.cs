@@ -42,38 +42,42 @@ public static class SoundLibrary
     public const string CookieMunch = "cookie-munch";
     public const string ConfettiPop = "confetti-pop";
 
-    private static readonly (string Name, bool Loops, Func<float[]> Recipe)[] Recipes =
+    // A class rather than a tuple, and loops rather than queries over it: the start-up code then needs no code made for
+    // it at run time.
+    private sealed record Recipe(string Name, bool Loops, Func<float[]> Make);
+
+    private static readonly Recipe[] Recipes =
     [
-        (ButtonClick, false, InterfaceSounds.ButtonClick),
-        (PresentUnwrap, false, InterfaceSounds.PresentUnwrap),
-        (CameraShutter, false, InterfaceSounds.CameraShutter),
-        (Unlock, false, InterfaceSounds.Unlock),
-        (Giggle1, false, GiggleSounds.Giggle1),
-        (Giggle2, false, GiggleSounds.Giggle2),
-        (Giggle3, false, GiggleSounds.Giggle3),
-        (KitchenBaking, false, ToySounds.KitchenBaking),
-        (KitchenTopping, false, ToySounds.KitchenTopping),
-        (BlockTouch, false, ToySounds.BlockTouch),
-        (BlockPop, false, ToySounds.BlockPop),
-        (Footstep1, false, ToySounds.Footstep1),
-        (Footstep2, false, ToySounds.Footstep2),
-        (Footstep3, false, ToySounds.Footstep3),
-        (BikeCrash, false, ToySounds.BikeCrash),
-        (VacuumLoop, true, LoopSounds.VacuumClean),
-        (KitchenPaintLoop, true, LoopSounds.KitchenPaint),
-        (PaintSplat, false, MuseumSounds.PaintSplat),
-        (GunShot, false, MuseumSounds.GunShot),
-        (DragWhoosh, false, MuseumSounds.DragWhoosh),
-        (ColoringSparkle, false, InterfaceSounds.ColoringSparkle),
-        (BandDrums, true, BandStems.Drums),
-        (BandBass, true, BandStems.Bass),
-        (BandKeys, true, BandStems.Keys),
-        (BandVoice, true, () => BandStems.Voice(harmony: false)),
-        (BandVoiceHarmony, true, () => BandStems.Voice(harmony: true)),
-        (BandShaker, true, BandStems.Shaker),
-        (BandMix, true, () => BandStems.Mix(MixedStems())),
-        (CookieMunch, false, ToySounds.CookieMunch),
-        (ConfettiPop, false, ConfettiSounds.ConfettiPop),
+        new(ButtonClick, false, InterfaceSounds.ButtonClick),
+        new(PresentUnwrap, false, InterfaceSounds.PresentUnwrap),
+        new(CameraShutter, false, InterfaceSounds.CameraShutter),
+        new(Unlock, false, InterfaceSounds.Unlock),
+        new(Giggle1, false, GiggleSounds.Giggle1),
+        new(Giggle2, false, GiggleSounds.Giggle2),
+        new(Giggle3, false, GiggleSounds.Giggle3),
+        new(KitchenBaking, false, ToySounds.KitchenBaking),
+        new(KitchenTopping, false, ToySounds.KitchenTopping),
+        new(BlockTouch, false, ToySounds.BlockTouch),
+        new(BlockPop, false, ToySounds.BlockPop),
+        new(Footstep1, false, ToySounds.Footstep1),
+        new(Footstep2, false, ToySounds.Footstep2),
+        new(Footstep3, false, ToySounds.Footstep3),
+        new(BikeCrash, false, ToySounds.BikeCrash),
+        new(VacuumLoop, true, LoopSounds.VacuumClean),
+        new(KitchenPaintLoop, true, LoopSounds.KitchenPaint),
+        new(PaintSplat, false, MuseumSounds.PaintSplat),
+        new(GunShot, false, MuseumSounds.GunShot),
+        new(DragWhoosh, false, MuseumSounds.DragWhoosh),
+        new(ColoringSparkle, false, InterfaceSounds.ColoringSparkle),
+        new(BandDrums, true, BandStems.Drums),
+        new(BandBass, true, BandStems.Bass),
+        new(BandKeys, true, BandStems.Keys),
+        new(BandVoice, true, () => BandStems.Voice(harmony: false)),
+        new(BandVoiceHarmony, true, () => BandStems.Voice(harmony: true)),
+        new(BandShaker, true, BandStems.Shaker),
+        new(BandMix, true, () => BandStems.Mix(MixedStems())),
+        new(CookieMunch, false, ToySounds.CookieMunch),
+        new(ConfettiPop, false, ConfettiSounds.ConfettiPop),
     ];
 
     /// <summary>Raise when any recipe's output or the way clips are stored changes (the build's own hash is part of the
@@ -86,20 +90,45 @@ public static class SoundLibrary
     // The mix is made from the stems as they are held, so a mix read back and one made fresh are the same.
     private static AudioClip[] MixedStems() => [Get(BandDrums), Get(BandBass), Get(BandKeys), Get(BandVoice), Get(BandShaker)];
 
-    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(
-        r => r.Name,
-        r => new Lazy<AudioClip>(() => Make(r.Name, r.Recipe, ContentCache.Shared), LazyThreadSafetyMode.ExecutionAndPublication));
+    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = ClipsOf(Recipes);
 
-    private static readonly Lazy<float> MixGain = new(() => MixGainOf(ContentCache.Shared), LazyThreadSafetyMode.ExecutionAndPublication);
+    private static Dictionary<string, Lazy<AudioClip>> ClipsOf(Recipe[] recipes)
+    {
+        var clips = new Dictionary<string, Lazy<AudioClip>>(recipes.Length, StringComparer.Ordinal);
+        foreach (var r in recipes)
+            clips.Add(r.Name, new Lazy<AudioClip>(() => Make(r.Name, r.Make, ContentCache.Shared), LazyThreadSafetyMode.ExecutionAndPublication));
+        return clips;
+    }
+
+    private static readonly Lock MixGainLock = new();
+    private static float _mixGain = float.NaN;
 
     /// <summary>The gain that brings the weighted sum of the band's stems to -1 dBFS, as the full mix was made.</summary>
-    public static float BandMixGain => MixGain.Value;
+    public static float BandMixGain
+    {
+        get
+        {
+            lock (MixGainLock)
+            {
+                if (float.IsNaN(_mixGain)) _mixGain = MixGainOf(ContentCache.Shared);
+                return _mixGain;
+            }
+        }
+    }
 
     /// <summary>Every clip name, in a stable order.</summary>
-    public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
+    public static IReadOnlyList<string> Names { get; } = NamesOf(Recipes, loopsOnly: false);
 
     /// <summary>Names of the clips made to be played with looping on.</summary>
-    public static IReadOnlyList<string> LoopNames { get; } = Recipes.Where(r => r.Loops).Select(r => r.Name).ToArray();
+    public static IReadOnlyList<string> LoopNames { get; } = NamesOf(Recipes, loopsOnly: true);
+
+    private static string[] NamesOf(Recipe[] recipes, bool loopsOnly)
+    {
+        var names = new List<string>(recipes.Length);
+        foreach (var r in recipes)
+            if (!loopsOnly || r.Loops) names.Add(r.Name);
+        return names.ToArray();
+    }
 
     /// <summary>The three mascot giggles.</summary>
     public static AudioClip[] Giggles => [Get(Giggle1), Get(Giggle2), Get(Giggle3)];
@@ -134,7 +163,7 @@ public static class SoundLibrary
     }
 
     /// <summary>The clip called <paramref name="name"/> made anew, or read from <paramref name="cache"/> (and baked into it).</summary>
-    internal static AudioClip Load(string name, ContentCache? cache) => Make(name, Recipes.Single(r => r.Name == name).Recipe, cache);
+    internal static AudioClip Load(string name, ContentCache? cache) => Make(name, Array.Find(Recipes, r => r.Name == name)!.Make, cache);
 
     // A clip read back goes straight from the entry into the clip's own array: no second copy is made on the way. The
     // song's entries are read on a worker thread, so a scene shows its first frame without waiting for 27 MB of stems;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -24,7 +25,8 @@ public sealed class AudioClip
     private float[]? _floats;
     private short[]? _pcm16;
     private readonly int _sampleCount;
-    private readonly Task? _loading;
+    private readonly ManualResetEventSlim? _loading;
+    private ExceptionDispatchInfo? _failure;
     private volatile bool _loaded;
 
     private AudioClip(string name, float[]? floats, short[]? pcm16, int channels, int frequency)
@@ -46,7 +48,24 @@ public sealed class AudioClip
         Storage = storage;
         Channels = channels;
         Frequency = frequency;
-        _loading = Task.Run(() => Adopt(load()));
+        _loading = new ManualResetEventSlim();
+        // A thread of its own: starting the thread pool would cost the first frame more than the whole read.
+        new Thread(() =>
+        {
+            try
+            {
+                Adopt(load());
+            }
+            catch (Exception e)
+            {
+                _failure = ExceptionDispatchInfo.Capture(e);
+            }
+            finally
+            {
+                _loading.Set();
+            }
+        })
+        { IsBackground = true, Name = "Load " + name }.Start();
     }
 
     /// <summary>Name of the clip (file name without extension when loaded).</summary>
@@ -108,7 +127,8 @@ public sealed class AudioClip
     public void WaitLoaded()
     {
         if (_loaded) return;
-        _loading!.GetAwaiter().GetResult();
+        _loading!.Wait();
+        _failure?.Throw();
     }
 
     internal float[]? Floats
