@@ -48,24 +48,59 @@ public sealed class AudioClip
         Storage = storage;
         Channels = channels;
         Frequency = frequency;
+        _load = load;
         _loading = new ManualResetEventSlim();
-        // A thread of its own: starting the thread pool would cost the first frame more than the whole read.
-        new Thread(() =>
+        lock (Pending)
         {
-            try
+            Pending.Enqueue(this);
+            if (_loaderRunning) return;
+            _loaderRunning = true;
+        }
+        // One thread for every deferred clip, started when there is work: starting the thread pool, or a thread per
+        // clip, would cost the first frame more than the reads themselves.
+        new Thread(LoadPending) { IsBackground = true, Name = "Clip loader" }.Start();
+    }
+
+    private static readonly Queue<AudioClip> Pending = new();
+    private static bool _loaderRunning;
+    private Func<AudioClip>? _load;
+    private int _claimed;
+
+    private static void LoadPending()
+    {
+        while (true)
+        {
+            AudioClip next;
+            lock (Pending)
             {
-                Adopt(load());
+                if (Pending.Count == 0)
+                {
+                    _loaderRunning = false;
+                    return;
+                }
+                next = Pending.Dequeue();
             }
-            catch (Exception e)
-            {
-                _failure = ExceptionDispatchInfo.Capture(e);
-            }
-            finally
-            {
-                _loading.Set();
-            }
-        })
-        { IsBackground = true, Name = "Load " + name }.Start();
+            next.Load();
+        }
+    }
+
+    // Whoever claims the clip first loads it: the loader thread, or a reader that cannot wait for the clips queued before.
+    private void Load()
+    {
+        if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
+        try
+        {
+            Adopt(_load!());
+        }
+        catch (Exception e)
+        {
+            _failure = ExceptionDispatchInfo.Capture(e);
+        }
+        finally
+        {
+            _load = null;
+            _loading!.Set();
+        }
     }
 
     /// <summary>Name of the clip (file name without extension when loaded).</summary>
@@ -96,8 +131,9 @@ public sealed class AudioClip
     public bool IsLoaded => _loaded;
 
     /// <summary>
-    /// A clip of <paramref name="sampleCount"/> samples whose samples <paramref name="load"/> makes on a worker thread,
-    /// started now. The loaded clip must match in length, channels, frequency and storage.
+    /// A clip of <paramref name="sampleCount"/> samples whose samples <paramref name="load"/> makes on a loader thread, in
+    /// the order such clips were made (or on the first thread that needs them sooner). The loaded clip must match in
+    /// length, channels, frequency and storage.
     /// </summary>
     public static AudioClip Deferred(string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage, Func<AudioClip> load)
     {
@@ -127,6 +163,7 @@ public sealed class AudioClip
     public void WaitLoaded()
     {
         if (_loaded) return;
+        Load();
         _loading!.Wait();
         _failure?.Throw();
     }

@@ -144,4 +144,28 @@ public sealed class AudioClipStorageTests
         Assert.Equal("disk gone", Assert.Throws<IOException>(() => failing.ToArray()).Message);
         Assert.Equal(100, failing.Samples);
     }
+
+    [Fact]
+    public void AReader_LoadsADeferredClipItself_RatherThanWaitForTheClipsQueuedBeforeIt()
+    {
+        using var gate = new ManualResetEventSlim();
+        var slow = AudioClip.Deferred("slow", 10, 1, 48000, AudioSampleStorage.Pcm16, () =>
+        {
+            gate.Wait();
+            return AudioClip.Create("slow", new float[10], 1, 48000, AudioSampleStorage.Pcm16);
+        });
+        var next = AudioClip.Deferred("next", 10, 1, 48000, AudioSampleStorage.Pcm16,
+            () => AudioClip.Create("next", Tone(1, 10), 1, 48000, AudioSampleStorage.Pcm16));
+        try
+        {
+            Assert.Equal(Tone(1, 10)[3], next.GetSample(3, 0), 4);
+            Assert.False(slow.IsLoaded);
+        }
+        finally
+        {
+            gate.Set();
+        }
+        slow.WaitLoaded();
+        Assert.Equal(0f, slow.GetSample(9, 0));
+    }
 }
