@@ -22,6 +22,9 @@ public sealed class BandCardsTests : IDisposable
             Assert.Equal(drawn, baked);
             Assert.Equal(drawn, read);
             Assert.NotSame(baked, read);
+            // Kept as a palette and a byte per pixel.
+            string entry = Path.Combine(_dir, "band", "card-" + BandCards.Names[card].ToLowerInvariant() + ContentCache.Extension);
+            Assert.InRange(new FileInfo(entry).Length, drawn.Length, drawn.Length + 2048);
         }
         Assert.Equal((5, 5), (cache.Builds, cache.Hits));
         // Each card has a picture of its own.
