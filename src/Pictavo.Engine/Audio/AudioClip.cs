@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -14,7 +13,7 @@ namespace Pictavo.Engine.Audio;
 /// <see cref="Deferred"/> knows its length at once and gets its samples on a worker thread; whatever reads them first
 /// waits for them (a voice waits when it is told to play, so the mixer itself does not).
 /// </remarks>
-public sealed class AudioClip
+public sealed partial class AudioClip
 {
     /// <summary>Full scale of a 16-bit sample: stored as round(s × 32767), read back as n / 32767.</summary>
     internal const float Pcm16Scale = 32767f;
@@ -25,8 +24,6 @@ public sealed class AudioClip
     private float[]? _floats;
     private short[]? _pcm16;
     private readonly int _sampleCount;
-    private readonly ManualResetEventSlim? _loading;
-    private ExceptionDispatchInfo? _failure;
     private volatile bool _loaded;
 
     private AudioClip(string name, float[]? floats, short[]? pcm16, int channels, int frequency)
@@ -39,68 +36,6 @@ public sealed class AudioClip
         Channels = channels;
         Frequency = frequency;
         _loaded = true;
-    }
-
-    private AudioClip(string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage, Func<AudioClip> load)
-    {
-        Name = name;
-        _sampleCount = sampleCount;
-        Storage = storage;
-        Channels = channels;
-        Frequency = frequency;
-        _load = load;
-        _loading = new ManualResetEventSlim();
-        lock (Pending)
-        {
-            Pending.Enqueue(this);
-            if (_loaderRunning) return;
-            _loaderRunning = true;
-        }
-        // One thread for every deferred clip, started when there is work: starting the thread pool, or a thread per
-        // clip, would cost the first frame more than the reads themselves.
-        new Thread(LoadPending) { IsBackground = true, Name = "Clip loader" }.Start();
-    }
-
-    private static readonly Queue<AudioClip> Pending = new();
-    private static bool _loaderRunning;
-    private Func<AudioClip>? _load;
-    private int _claimed;
-
-    private static void LoadPending()
-    {
-        while (true)
-        {
-            AudioClip next;
-            lock (Pending)
-            {
-                if (Pending.Count == 0)
-                {
-                    _loaderRunning = false;
-                    return;
-                }
-                next = Pending.Dequeue();
-            }
-            next.Load();
-        }
-    }
-
-    // Whoever claims the clip first loads it: the loader thread, or a reader that cannot wait for the clips queued before.
-    private void Load()
-    {
-        if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
-        try
-        {
-            Adopt(_load!());
-        }
-        catch (Exception e)
-        {
-            _failure = ExceptionDispatchInfo.Capture(e);
-        }
-        finally
-        {
-            _load = null;
-            _loading!.Set();
-        }
     }
 
     /// <summary>Name of the clip (file name without extension when loaded).</summary>
@@ -126,47 +61,6 @@ public sealed class AudioClip
 
     /// <summary>Bytes the samples take in memory.</summary>
     public long SampleBytes => (Storage == AudioSampleStorage.Pcm16 ? 2L : 4L) * _sampleCount;
-
-    /// <summary>False while the samples of a <see cref="Deferred"/> clip are still on their way.</summary>
-    public bool IsLoaded => _loaded;
-
-    /// <summary>
-    /// A clip of <paramref name="sampleCount"/> samples whose samples <paramref name="load"/> makes on a loader thread, in
-    /// the order such clips were made (or on the first thread that needs them sooner). The loaded clip must match in
-    /// length, channels, frequency and storage.
-    /// </summary>
-    public static AudioClip Deferred(string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage, Func<AudioClip> load)
-    {
-        ArgumentNullException.ThrowIfNull(load);
-        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
-        Check(name, sampleCount, channels, frequency);
-        if (storage is not (AudioSampleStorage.Float32 or AudioSampleStorage.Pcm16))
-            throw new ArgumentOutOfRangeException(nameof(storage), storage, "Unknown sample storage.");
-        return new AudioClip(name, sampleCount, channels, frequency, storage, load);
-    }
-
-    private void Adopt(AudioClip loaded)
-    {
-        if ((loaded.SampleCount, loaded.Channels, loaded.Frequency, loaded.Storage) != (_sampleCount, Channels, Frequency, Storage))
-            throw new InvalidDataException($"Clip '{Name}' was to be {Describe(_sampleCount, Channels, Frequency, Storage)}, " +
-                $"but was loaded as {Describe(loaded.SampleCount, loaded.Channels, loaded.Frequency, loaded.Storage)}.");
-        loaded.WaitLoaded();
-        _floats = loaded._floats;
-        _pcm16 = loaded._pcm16;
-        _loaded = true;
-    }
-
-    private static string Describe(int samples, int channels, int frequency, AudioSampleStorage storage) =>
-        $"{samples} {storage} samples, {channels} ch at {frequency} Hz";
-
-    /// <summary>Waits until the samples are there; throws what loading them threw.</summary>
-    public void WaitLoaded()
-    {
-        if (_loaded) return;
-        Load();
-        _loading!.Wait();
-        _failure?.Throw();
-    }
 
     internal float[]? Floats
     {
