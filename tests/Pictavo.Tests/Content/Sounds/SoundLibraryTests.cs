@@ -1,5 +1,6 @@
 using Pictavo.Content;
 using Pictavo.Content.Sounds;
+using Pictavo.Engine;
 using Pictavo.Engine.Audio;
 
 using Pictavo.Tests.Engine.Audio;
@@ -98,6 +99,34 @@ public sealed class SoundLibraryTests
             Assert.Equal(SoundLibrary.MixGainOf(null), SoundLibrary.MixGainOf(cache));
             Assert.Equal(SoundLibrary.BandMixGain, SoundLibrary.MixGainOf(cache));
             Assert.Equal((2, 2), (cache.Builds, cache.Hits));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ASongEntryDamagedAfterItsHeader_IsMadeAgainOnTheLoaderThread_AndWarnedOnce()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"sound-cache-{Guid.NewGuid():N}");
+        using var log = new Logger { ToConsole = false };
+        try
+        {
+            var fresh = SoundLibrary.Load(SoundLibrary.BandShaker, null);
+            SoundLibrary.Load(SoundLibrary.BandShaker, new ContentCache(dir, log));
+            string entry = Path.Combine(dir, "sounds", SoundLibrary.BandShaker + ContentCache.Extension);
+            var bytes = File.ReadAllBytes(entry);
+            bytes[^100] ^= 0x40;
+            File.WriteAllBytes(entry, bytes);
+
+            var cache = new ContentCache(dir, log);
+            // The header still holds, so the clip is handed out at once and its samples come later.
+            var clip = SoundLibrary.Load(SoundLibrary.BandShaker, cache);
+            Assert.Equal(fresh.Samples, clip.Samples);
+            Assert.Equal(fresh.ToArray(), clip.ToArray());
+            Assert.Equal((1, 0), (cache.Builds, cache.Hits));
+            Assert.Single(log.Captured, e => e.Level == LogLevel.Warning && e.Message.Contains("checksum"));
         }
         finally
         {
