@@ -201,7 +201,7 @@ internal sealed class GpuShaderTextures
         }
         while (entry.Targets.Count < texture.Passes.Count)
         {
-            var target = RL.LoadRenderTexture(texture.Width, texture.Height);
+            var target = ColorTarget.Load(texture.Width, texture.Height);
             var filter = texture.FilterMode == Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
             RL.SetTextureFilter(target.Texture, filter);
             RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);

@@ -28,6 +28,15 @@ public sealed class RaylibWindow : IBackend
     /// </summary>
     public bool Kiosk { get; init; }
 
+    /// <summary>
+    /// A 4x multisampled window: on, off, or (null) on unless the GL will likely draw in software, where it costs
+    /// ~28 MB of process memory at 1280 x 720 and rasterisation time. Render targets are never multisampled.
+    /// </summary>
+    public bool? Multisample { get; init; }
+
+    /// <summary>Whether the open (or last) window was created multisampled.</summary>
+    public bool IsMultisampled { get; private set; }
+
     /// <summary>True while <see cref="Run"/> has the window open (GPU calls are then allowed on the main thread).</summary>
     public bool IsOpen { get; private set; }
 
@@ -55,7 +64,8 @@ public sealed class RaylibWindow : IBackend
         _owner = engine;
         if (RL.IsWindowReady()) throw new InvalidOperationException("Another window is open in this process; Raylib has one at a time.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        IsMultisampled = Multisample ?? !SoftwareGl.IsLikely();
+        RL.SetConfigFlags(IsMultisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
         if (Kiosk) FitToPrimaryMonitor(engine.Log);
         _gpu = new GpuResources(engine.Log);
