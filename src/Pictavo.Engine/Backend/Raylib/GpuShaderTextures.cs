@@ -35,6 +35,13 @@ internal sealed class GpuShaderTextures
 
     public GpuShaderTextures(Logger log) => _log = log;
 
+    /// <summary>
+    /// Whether the sources a texture asks to precompile are compiled when it is first met. A software GL compiles a
+    /// program's machine code only when it is first drawn, so linking early saves ~1 ms there and keeps ~1 MB of process
+    /// memory per program held.
+    /// </summary>
+    public bool PrecompilePasses { get; set; } = true;
+
     /// <summary>How many times a pass was drawn; tests check that an unchanged texture is not redrawn.</summary>
     public long PassesDrawn { get; private set; }
 
@@ -174,7 +181,8 @@ internal sealed class GpuShaderTextures
         if (!entry.Precompiled)
         {
             entry.Precompiled = true;
-            for (int p = 0; p < texture.Precompile.Count; p++) Compile(texture, entry, texture.Precompile[p]);
+            if (PrecompilePasses)
+                for (int p = 0; p < texture.Precompile.Count; p++) Compile(texture, entry, texture.Precompile[p]);
         }
         for (int p = 0; p < texture.Passes.Count; p++) Compile(texture, entry, texture.Passes[p]);
         EnsureTargets(texture, entry);

@@ -37,6 +37,9 @@ public sealed class RaylibWindow : IBackend
     /// <summary>Whether the open (or last) window was created multisampled.</summary>
     public bool IsMultisampled { get; private set; }
 
+    /// <summary>Whether the open (or last) window's GL draws on the CPU, where every GPU object is process memory.</summary>
+    public bool IsSoftwareGl { get; private set; }
+
     /// <summary>True while <see cref="Run"/> has the window open (GPU calls are then allowed on the main thread).</summary>
     public bool IsOpen { get; private set; }
 
@@ -68,7 +71,10 @@ public sealed class RaylibWindow : IBackend
         RL.SetConfigFlags(IsMultisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
         if (Kiosk) FitToPrimaryMonitor(engine.Log);
-        _gpu = new GpuResources(engine.Log);
+        string? renderer = SoftwareGl.RendererName();
+        IsSoftwareGl = renderer != null ? SoftwareGl.IsSoftwareRenderer(renderer) : SoftwareGl.IsLikely();
+        engine.Log.Info($"Window GL: {renderer ?? "renderer unknown"}{(IsSoftwareGl ? "; drawn in software, so shader variants are compiled when first drawn" : "")}{(IsMultisampled ? "; 4x multisampling" : "")}.");
+        _gpu = new GpuResources(engine.Log) { ShaderTextures = { PrecompilePasses = !IsSoftwareGl } };
         _renderer = new RaylibRenderBackend(engine.Log, _gpu);
         _interface = new UiOverlay(_gpu, Fonts);
         IsOpen = true;

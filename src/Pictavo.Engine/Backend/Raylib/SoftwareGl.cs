@@ -25,4 +25,24 @@ internal static class SoftwareGl
 
     public static bool IsLikely() =>
         IsLikely(Environment.GetEnvironmentVariable, p => Directory.Exists(p) || File.Exists(p), OperatingSystem.IsLinux());
+
+    /// <summary>True for the renderer names of GLs that draw on the CPU.</summary>
+    public static bool IsSoftwareRenderer(string? renderer) =>
+        renderer != null && (SoftwareDrivers.Any(d => renderer.Contains(d, StringComparison.OrdinalIgnoreCase))
+            || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The current context's renderer name (<c>GL_RENDERER</c>), or null where the GL library cannot be asked.</summary>
+    public static unsafe string? RendererName()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)) return null;
+        try
+        {
+            if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glGetString", out var address)) return null;
+            const uint GlRenderer = 0x1F01;
+            var text = ((delegate* unmanaged<uint, byte*>)address)(GlRenderer);
+            return text == null ? null : System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)text);
+        }
+        finally { System.Runtime.InteropServices.NativeLibrary.Free(gl); }
+    }
 }

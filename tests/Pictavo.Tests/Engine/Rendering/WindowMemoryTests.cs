@@ -25,4 +25,15 @@ public sealed class WindowMemoryTests
         var present = paths.Split(';', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
         Assert.Equal(software, SoftwareGl.IsLikely(n => env.GetValueOrDefault(n), present.Contains, linux));
     }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa DRI Software Rasterizer", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("NVIDIA GeForce GTX 1650/PCIe/SSE2", false)]
+    [InlineData(null, false)]
+    public void SoftwareRenderer_IsToldByItsName(string? renderer, bool software) =>
+        Assert.Equal(software, SoftwareGl.IsSoftwareRenderer(renderer));
 }
