@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Pictavo.Content;
 using Pictavo.Content.Sounds;
 using Pictavo.Engine;
@@ -17,6 +18,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        long started = Stopwatch.GetTimestamp();
         var options = PlayerOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -50,7 +52,7 @@ public static class Program
             Console.Error.WriteLine(displayProblem);
             return ExitUsage;
         }
-        return Run(options);
+        return Run(options, started);
     }
 
     public static string DefaultDataDir()
@@ -62,7 +64,7 @@ public static class Program
         return Path.Combine(root, "Pictavo");
     }
 
-    private static int Run(PlayerOptions options)
+    private static int Run(PlayerOptions options, long started)
     {
         var registry = new SceneRegistry();
         SceneCatalog.RegisterAll(registry);
@@ -73,7 +75,8 @@ public static class Program
             return ExitUsage;
         }
 
-        using var engine = AppEngine.Create(new EngineOptions
+        StartupWarmup.BeforeEngine(options.DataDir ?? DefaultDataDir(), sceneName);
+        using var engine = new EngineHost(new EngineOptions
         {
             Backend = options.Headless ? new HeadlessBackend() : new RaylibWindow { Kiosk = options.Kiosk },
             DataDir = options.DataDir ?? DefaultDataDir(),
@@ -81,11 +84,13 @@ public static class Program
             Seed = options.Seed,
             // Thousands of simulated hours of one line each would drown the console.
             LogToConsole = options.SoakHours == null,
-        }, audioDevice: !options.Headless);
+        });
         // A kiosk is switched off or killed rather than quit: what it stores reaches the disk within a second.
         engine.StoredSettings.AutoFlushDelay = TimeSpan.FromSeconds(1);
         // Generated content is read back from the data folder after the first start.
         ContentCache.Shared = ContentCache.InDataFolder(engine);
+        StartupWarmup.BeforeScene(engine, sceneName);
+        AppEngine.Configure(engine, audioDevice: !options.Headless);
         if (options.AudioOut != null) engine.Module<AudioModule>()!.StartRecording(Path.GetFullPath(options.AudioOut));
         engine.LoadScene(sceneName);
 
@@ -120,7 +125,7 @@ public static class Program
             script = ScriptRunner.FromFile(engine, options.Script, input);
         }
 
-        var stats = options.Stats ? new FrameStats() : null;
+        var stats = options.Stats ? new FrameStats { MainStartedAt = started } : null;
         string? screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         var rendering = engine.Module<RenderModule>()!;
         engine.Run(new RunOptions

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pictavo.App.Tracking;
 using Pictavo.Engine;
 using Pictavo.Platform.Tracking;
@@ -25,6 +26,28 @@ public static class GuideDataset
     /// packed one, else the generated one. A copy that cannot be read is reported and passed over.
     /// </summary>
     public static TrackingDataset Load(EngineHost engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        lock (Preloads)
+            if (Preloads.Remove(engine, out var preload)) return preload.GetAwaiter().GetResult();
+        return LoadNow(engine);
+    }
+
+    private static readonly ConditionalWeakTable<EngineHost, Task<TrackingDataset>> Preloads = new();
+
+    /// <summary>
+    /// Begins <see cref="Load"/> for <paramref name="engine"/> on a worker thread; the next <see cref="Load"/> for that
+    /// engine takes its result (or its exception), waiting if it is still under way. A start straight into the guide
+    /// thus reads the dataset while the main thread builds the rest.
+    /// </summary>
+    public static void Preload(EngineHost engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        lock (Preloads)
+            if (!Preloads.TryGetValue(engine, out _)) Preloads.Add(engine, Task.Run(() => LoadNow(engine)));
+    }
+
+    private static TrackingDataset LoadNow(EngineHost engine)
     {
         foreach (var folder in new[] { engine.PersistentDataPath + DisplayFiles.CurrentDatasetFolder, engine.AssetPath + DisplayFiles.CurrentDatasetFolder })
         {

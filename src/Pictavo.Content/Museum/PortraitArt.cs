@@ -9,7 +9,14 @@ namespace Pictavo.Content.Museum;
 /// </summary>
 public static class PortraitArt
 {
-    private static readonly Lazy<(Color32[] Print, Color32[] Canvas)> Pictures = new(Paint);
+    private static readonly Lazy<(Color32[] Print, Color32[] Canvas)> Pictures =
+        new(() => ContentCache.Shared is { } cache ? Load(cache) : Paint());
+
+    /// <summary>Raise when the painting's output changes (the build's own hash is part of the inputs as well).</summary>
+    public const int GeneratorVersion = 1;
+
+    /// <summary>Paints the pictures, or reads them back, unless done already; any thread may call it.</summary>
+    public static void Prepare() => _ = Pictures.Value;
 
     /// <summary>The print, engine order (row 0 at the bottom).</summary>
     public static Color32[] Print => (Color32[])Pictures.Value.Print.Clone();
@@ -17,7 +24,31 @@ public static class PortraitArt
     /// <summary>The print without the eyes, brows, nose, mouth and flower, for the canvas laid over it.</summary>
     public static Color32[] Canvas => (Color32[])Pictures.Value.Canvas.Clone();
 
-    private static (Color32[], Color32[]) Paint()
+    /// <summary>The print and the canvas from <paramref name="cache"/>, painted and saved there when missing or unusable.</summary>
+    internal static (Color32[] Print, Color32[] Canvas) Load(ContentCache cache)
+    {
+        ArgumentNullException.ThrowIfNull(cache);
+        ulong inputs = ContentCache.Hash(ContentCache.BuildOf(typeof(PortraitArt)),
+            PortraitLayout.PrintWidth.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            PortraitLayout.PrintHeight.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return cache.GetOrBake<(Color32[] Print, Color32[] Canvas)>("museum/portrait", GeneratorVersion, inputs, Paint,
+            static (pictures, w) =>
+            {
+                w.WriteArray<Color32>(pictures.Print);
+                w.WriteArray<Color32>(pictures.Canvas);
+            },
+            static r => (ReadPicture(r), ReadPicture(r)));
+    }
+
+    private static Color32[] ReadPicture(BinaryReader reader)
+    {
+        const int size = PortraitLayout.PrintWidth * PortraitLayout.PrintHeight;
+        var pixels = reader.ReadArray<Color32>(size);
+        return pixels.Length == size ? pixels : throw new InvalidDataException($"A portrait of {pixels.Length} pixels, not {size}.");
+    }
+
+    /// <summary>Paints fresh copies, bypassing the cache; the same bytes every time.</summary>
+    internal static (Color32[] Print, Color32[] Canvas) Paint()
     {
         var p = new Painter(PortraitLayout.PrintWidth, PortraitLayout.PrintHeight);
         var random = new Random(20261224);

@@ -7,6 +7,15 @@ namespace Pictavo.Content.Sounds;
 /// <summary>Scene data of the audio manager: every interface and toy-store clip of the library in its field.</summary>
 public static class AudioManagerContent
 {
+    /// <summary>The library clips <see cref="Build"/> takes, in the order it takes them (a start reads them ahead in this order).</summary>
+    public static IReadOnlyList<string> ClipNames { get; } =
+    [
+        SoundLibrary.VacuumLoop, SoundLibrary.KitchenPaintLoop, SoundLibrary.ButtonClick, SoundLibrary.PresentUnwrap,
+        SoundLibrary.CameraShutter, SoundLibrary.Unlock, SoundLibrary.Footstep1, SoundLibrary.Footstep2, SoundLibrary.Footstep3,
+        SoundLibrary.BikeCrash, SoundLibrary.BlockTouch, SoundLibrary.BlockPop, SoundLibrary.Giggle1, SoundLibrary.Giggle2,
+        SoundLibrary.Giggle3, SoundLibrary.KitchenBaking, SoundLibrary.KitchenTopping,
+    ];
+
     /// <summary>
     /// Creates the "AudioManager" object in <paramref name="scene"/> with its manager and the two sources it plays
     /// itself (vacuum cleaning, kitchen painting), both on the manager's object so that stopping all sounds stops them.

@@ -1,6 +1,7 @@
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 
 namespace Pictavo.Engine.Animation;
 
@@ -54,9 +55,16 @@ internal sealed class MemberAccess
     {
         var member = FindMember(type, name, typeof(T), needsSetter: false);
         if (member == null) return null;
-        var obj = Expression.Parameter(typeof(object), "o");
-        var body = Expression.Convert(Expression.MakeMemberAccess(Expression.Convert(obj, type), member), typeof(T));
-        return Expression.Lambda<Func<object, T?>>(body, obj).Compile();
+        if (type.IsValueType)
+        {
+            var obj = Expression.Parameter(typeof(object), "o");
+            var body = Expression.Convert(Expression.MakeMemberAccess(Expression.Convert(obj, type), member), typeof(T));
+            return Expression.Lambda<Func<object, T?>>(body, obj).Compile();
+        }
+        var il = Method(out var method, "get_" + name, typeof(T), typeof(object));
+        Load(il, type, member);
+        il.Emit(OpCodes.Ret);
+        return method.CreateDelegate<Func<object, T?>>();
     }
 
     private static MemberAccess? Build(Type type, string name)
@@ -64,12 +72,48 @@ internal sealed class MemberAccess
         var member = FindMember(type, name, null, needsSetter: true);
         if (member == null) return null;
         var valueType = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
+        var toVector = typeof(MemberAccess).GetMethod(nameof(ToVector), BindingFlags.Static | BindingFlags.NonPublic, [valueType])!;
+        var fromVector = typeof(MemberAccess).GetMethod("To" + valueType.Name, BindingFlags.Static | BindingFlags.NonPublic)!;
+        if (type.IsValueType) return BuildWithExpressions(type, member, valueType, toVector, fromVector);
 
+        // Plain IL for a class's member: compiling expressions cost a start several milliseconds for the same code.
+        var get = Method(out var getter, "get_" + name, typeof(Vector4), typeof(object));
+        Load(get, type, member);
+        get.Emit(OpCodes.Call, toVector);
+        get.Emit(OpCodes.Ret);
+
+        var set = Method(out var setter, "set_" + name, typeof(void), typeof(object), typeof(Vector4));
+        set.Emit(OpCodes.Ldarg_0);
+        set.Emit(OpCodes.Castclass, type);
+        set.Emit(OpCodes.Ldarg_1);
+        set.Emit(OpCodes.Call, fromVector);
+        if (member is FieldInfo field) set.Emit(OpCodes.Stfld, field);
+        else set.Emit(OpCodes.Callvirt, ((PropertyInfo)member).GetSetMethod(nonPublic: true)!);
+        set.Emit(OpCodes.Ret);
+
+        return new MemberAccess(valueType, getter.CreateDelegate<Func<object, Vector4>>(), setter.CreateDelegate<Action<object, Vector4>>());
+    }
+
+    private static ILGenerator Method(out DynamicMethod method, string name, Type returns, params Type[] parameters)
+    {
+        method = new DynamicMethod(name, returns, parameters, typeof(MemberAccess).Module, skipVisibility: true);
+        return method.GetILGenerator();
+    }
+
+    // Pushes ((type)arg0).member.
+    private static void Load(ILGenerator il, Type type, MemberInfo member)
+    {
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, type);
+        if (member is FieldInfo field) il.Emit(OpCodes.Ldfld, field);
+        else il.Emit(OpCodes.Callvirt, ((PropertyInfo)member).GetGetMethod(nonPublic: true)!);
+    }
+
+    private static MemberAccess BuildWithExpressions(Type type, MemberInfo member, Type valueType, MethodInfo toVector, MethodInfo fromVector)
+    {
         var obj = Expression.Parameter(typeof(object), "o");
         var value = Expression.Parameter(typeof(Vector4), "v");
         var access = Expression.MakeMemberAccess(Expression.Convert(obj, type), member);
-        var toVector = typeof(MemberAccess).GetMethod(nameof(ToVector), BindingFlags.Static | BindingFlags.NonPublic, [valueType])!;
-        var fromVector = typeof(MemberAccess).GetMethod("To" + valueType.Name, BindingFlags.Static | BindingFlags.NonPublic)!;
         var get = Expression.Lambda<Func<object, Vector4>>(Expression.Call(toVector, access), obj).Compile();
         var set = Expression.Lambda<Action<object, Vector4>>(Expression.Assign(access, Expression.Call(fromVector, value)), obj, value).Compile();
         return new MemberAccess(valueType, get, set);

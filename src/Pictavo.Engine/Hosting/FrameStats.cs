@@ -8,7 +8,7 @@ namespace Pictavo.Engine.Hosting;
 /// Collections are also counted from the end of frame <see cref="SettledFrame"/> on: start-up collects while it
 /// loads, a steady state should not collect at all, so that second figure stays flat however long the run.
 /// </remarks>
-public sealed class FrameStats
+public sealed partial class FrameStats
 {
     /// <summary>The frame after which a scene counts as settled (one second at 60 frames a second).</summary>
     public const int SettledFrame = 60;
@@ -30,6 +30,7 @@ public sealed class FrameStats
     public void Add(double milliseconds)
     {
         _frameMs.Add(milliseconds);
+        if (_frameMs.Count == 1) FirstFrameEnded();
         if (_frameMs.Count == SettledFrame) Settle();
         else if (_settled) _lastCpu = _process.TotalProcessorTime;
     }
@@ -76,6 +77,6 @@ public sealed class FrameStats
             ? string.Create(CultureInfo.InvariantCulture, $" (after frame {SettledFrame}: {CollectionsSinceSettled(0)}/{CollectionsSinceSettled(1)}/{CollectionsSinceSettled(2)}, {AllocatedSinceSettled / 1024.0:0} KB allocated, process CPU ms per frame {ProcessCpuMsPerFrameSinceSettled:0.000}, working set {Environment.WorkingSet / (1024.0 * 1024.0):0.0} MB)")
             : "";
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames: {FrameCount}, CPU ms per frame: median {Percentile(50):0.000}, p99 {Percentile(99):0.000}, max {Max:0.000}; peak working set: {PeakWorkingSetMb():0.0} MB; managed heap: {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} MB; collections gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}{settled}");
+            $"frames: {FrameCount}, CPU ms per frame: median {Percentile(50):0.000}, p99 {Percentile(99):0.000}, max {Max:0.000}; peak working set: {PeakWorkingSetMb():0.0} MB; managed heap: {GC.GetTotalMemory(false) / (1024.0 * 1024.0):0.0} MB; collections gen0/1/2: {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}{settled}{StartText()}");
     }
 }

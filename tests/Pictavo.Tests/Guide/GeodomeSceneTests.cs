@@ -143,6 +143,32 @@ public sealed class GeodomeSceneTests : IDisposable
     }
 
     [Fact]
+    public void APreload_IsTakenByTheNextLoad_Once_WarningsIncluded()
+    {
+        var engine = Open();
+        string persistent = engine.PersistentDataPath + "/Datasets/";
+        var smaller = new TrackingDataset(GuideDataset.Name, [.. GuideDataset.Generate().Targets.Select(t => t with { Width = 0.1f })]);
+        smaller.Save(persistent);
+        int Damaged() => engine.Log.Captured.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("Geodome.dat") && e.Message.Contains(persistent));
+
+        GuideDataset.Preload(engine);
+        GuideDataset.Preload(engine);
+        Assert.Equal(0.1f, GuideDataset.Load(engine).Targets[0].Width);
+        // Later loads read the files as they are then.
+        File.WriteAllBytes(Path.Combine(persistent, "Geodome.dat"), [1, 2, 3]);
+        Assert.Same(GuideDataset.Generate(), GuideDataset.Load(engine));
+        Assert.Equal(1, Damaged());
+
+        // A damaged copy met on the worker is set aside and reported just the same.
+        smaller.Save(persistent);
+        File.WriteAllBytes(Path.Combine(persistent, "Geodome.dat"), [4, 5, 6]);
+        GuideDataset.Preload(engine);
+        Assert.Same(GuideDataset.Generate(), GuideDataset.Load(engine));
+        Assert.Equal(2, Damaged());
+        Assert.Equal([4, 5, 6], File.ReadAllBytes(Path.Combine(persistent, "Geodome.dat.unreadable")));
+    }
+
+    [Fact]
     public void ThePackedDataset_WrittenAtBuild_IsTheGeneratedOne()
     {
         string packed = Path.Combine(AppContext.BaseDirectory, "assets", "Datasets");

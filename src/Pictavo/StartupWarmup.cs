@@ -1,0 +1,80 @@
+using System.Runtime;
+using System.Security.Cryptography;
+using Pictavo.Content;
+using Pictavo.Content.Guide;
+using Pictavo.Content.Museum;
+using Pictavo.Content.Scenes;
+using Pictavo.Content.Sounds;
+using Pictavo.Engine;
+
+namespace Pictavo;
+
+/// <summary>
+/// Work the first scene's first frame waits for, begun on worker threads while the main thread builds the scene.
+/// </summary>
+/// <remarks>
+/// Only what is made once and shared behind thread-safe lazies (library sounds, the museum's portrait), a library's own
+/// one-time set-up, or handed over explicitly (the guide's dataset) goes here: the main thread takes the same values
+/// when it reaches them and waits only for what is still under way. A failure here is met again, and handled, where
+/// the main thread asks for the value, so it is dropped here.
+/// </remarks>
+internal static class StartupWarmup
+{
+    private static readonly string[] Demos =
+        [ColoringBookScene.SceneName, ARMuseumScene.SceneName, GeodomeScene.SceneName, QuillstoneScene.SceneName, ARBandScene.SceneName];
+
+    // The demos whose scene holds the shared audio manager.
+    private static readonly string[] WithAudioManager =
+        [ColoringBookScene.SceneName, ARMuseumScene.SceneName, GeodomeScene.SceneName, QuillstoneScene.SceneName];
+
+    /// <summary>Before the engine: set-up that needs no engine.</summary>
+    public static void BeforeEngine(string dataDir, string scene)
+    {
+        if (scene != MainMenuScene.SceneName && !Demos.Contains(scene)) return;
+        StartJitProfile(dataDir, scene);
+        // The visitor statistics hash the device id on the first frame of the menu and of every demo; the first hash
+        // loads the system's crypto library.
+        Run(() => SHA256.HashData(ReadOnlySpan<byte>.Empty));
+    }
+
+    /// <summary>Once the engine and the content cache exist, before its modules are added and the scene is built.</summary>
+    public static void BeforeScene(EngineHost engine, string scene)
+    {
+        if (scene == GeodomeScene.SceneName) GuideDataset.Preload(engine);
+        if (scene == ARMuseumScene.SceneName) Run(PortraitArt.Prepare);
+        if (!WithAudioManager.Contains(scene)) return;
+        // The audio manager holds the short library clips: a few workers read them back in the order it takes them.
+        var clips = AudioManagerContent.ClipNames;
+        const int workers = 3;
+        int next = -1;
+        for (int w = 0; w < workers; w++)
+            Run(() =>
+            {
+                for (int i; (i = Interlocked.Increment(ref next)) < clips.Count;) SoundLibrary.Get(clips[i]);
+            });
+    }
+
+    /// <summary>Folder of the start profiles, inside the content cache's folder: deleting it only costs one slower start.</summary>
+    private static string ProfileFolder(string dataDir) => Path.Combine(dataDir, ContentCache.FolderName, "start");
+
+    // The runtime records which methods a start compiles and, at the next start of the same scene, compiles them ahead
+    // on another core. Only the menu and the demos have one: a start that builds little (the placeholder, the
+    // development scenes) spends more reading and writing a profile than it gains.
+    private static void StartJitProfile(string dataDir, string scene)
+    {
+        try
+        {
+            string folder = ProfileFolder(dataDir);
+            Directory.CreateDirectory(folder);
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile(scene + ".jitprofile");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void Run(Action work) => Task.Run(() =>
+    {
+        try { work(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { }
+    });
+}
