@@ -145,7 +145,7 @@ public static class SoundLibrary
         return ContentCache.Shared != null && SongNames.Contains(name) ? Stem(name) : clip.Value;
     }
 
-    // The song's stems are long (about 55 MB together): with a content cache to read them back from, they are
+    // The song's stems are long (about 27 MB together at 16 bits): with a content cache to read them back from, they are
     // held only while something plays them, so the band's sound does not stay in memory after the band is left.
     private static readonly Dictionary<string, WeakReference<AudioClip>> Stems = new(StringComparer.Ordinal);
 
@@ -154,8 +154,7 @@ public static class SoundLibrary
         lock (Stems)
         {
             if (Stems.TryGetValue(name, out var weak) && weak.TryGetTarget(out var held)) return held;
-            var recipe = Recipes.First(r => r.Name == name).Recipe;
-            var clip = AudioClip.Create(name, Samples(name, recipe), 1, Synth.Rate);
+            var clip = Load(name, ContentCache.Shared);
             Stems[name] = new WeakReference<AudioClip>(clip);
             return clip;
         }

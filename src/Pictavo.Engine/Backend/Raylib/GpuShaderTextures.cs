@@ -27,6 +27,7 @@ internal sealed class GpuShaderTextures
         public int[] SamplerVersions = [];
         public int Drawn = -1;
         public bool Precompiled;
+        public readonly Dictionary<string, long> LastUsed = new(StringComparer.Ordinal);
     }
 
     private readonly ConditionalWeakTable<ShaderTexture, Entry> _entries = new();
@@ -34,6 +35,24 @@ internal sealed class GpuShaderTextures
     private readonly Logger _log;
 
     public GpuShaderTextures(Logger log) => _log = log;
+
+    /// <summary>
+    /// Whether the sources a texture asks to precompile are compiled when it is first met. A software GL compiles a
+    /// program's machine code only when it is first drawn, so linking early saves ~1 ms there and keeps ~1 MB of process
+    /// memory per program held.
+    /// </summary>
+    public bool PrecompilePasses { get; set; } = true;
+
+    /// <summary>
+    /// The most pass programs kept per texture (0: all): past it the least recently used one not in use is freed, and
+    /// compiled again if it comes back. Under a software GL each costs ~1 MB, and one compiled anew a few milliseconds.
+    /// </summary>
+    public int MaxKeptPrograms { get; set; }
+
+    /// <summary>Pass programs held now, over every texture.</summary>
+    public int ProgramCount { get; private set; }
+
+    private long _uses;
 
     /// <summary>How many times a pass was drawn; tests check that an unchanged texture is not redrawn.</summary>
     public long PassesDrawn { get; private set; }
@@ -181,10 +200,37 @@ internal sealed class GpuShaderTextures
         if (!entry.Precompiled)
         {
             entry.Precompiled = true;
-            for (int p = 0; p < texture.Precompile.Count; p++) Compile(texture, entry, texture.Precompile[p]);
+            if (PrecompilePasses)
+                for (int p = 0; p < texture.Precompile.Count; p++) Compile(texture, entry, texture.Precompile[p]);
         }
-        for (int p = 0; p < texture.Passes.Count; p++) Compile(texture, entry, texture.Passes[p]);
+        long use = ++_uses;
+        for (int p = 0; p < texture.Passes.Count; p++)
+        {
+            Compile(texture, entry, texture.Passes[p]);
+            entry.LastUsed[texture.Passes[p]] = use;
+        }
+        if (MaxKeptPrograms > 0 && entry.Compiled.Count > MaxKeptPrograms) Evict(entry, use);
         EnsureTargets(texture, entry);
+    }
+
+    private void Evict(Entry entry, long now)
+    {
+        while (entry.Compiled.Count > MaxKeptPrograms)
+        {
+            string? oldest = null;
+            long oldestUse = long.MaxValue;
+            foreach (var (source, _) in entry.Compiled)
+            {
+                long used = entry.LastUsed.GetValueOrDefault(source, 0);
+                if (used < now && used < oldestUse) (oldest, oldestUse) = (source, used);
+            }
+            if (oldest == null) return;
+            var (shader, _) = entry.Compiled[oldest];
+            if (shader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(shader);
+            entry.Compiled.Remove(oldest);
+            entry.LastUsed.Remove(oldest);
+            ProgramCount--;
+        }
     }
 
     private void Compile(ShaderTexture texture, Entry entry, string source)
@@ -194,6 +240,7 @@ internal sealed class GpuShaderTextures
         if (shader.Id == Rlgl.GetShaderIdDefault())
             _log.Error($"A pass of shader texture '{texture.Name}' did not compile; it draws white.");
         entry.Compiled[source] = (shader, new Dictionary<string, int>(StringComparer.Ordinal));
+        ProgramCount++;
     }
 
     private static void EnsureTargets(ShaderTexture texture, Entry entry)
@@ -222,7 +269,7 @@ internal sealed class GpuShaderTextures
 
     private static RlRenderTexture NewTarget(ShaderTexture texture, int width, int height)
     {
-        var target = RL.LoadRenderTexture(width, height);
+        var target = ColorTarget.Load(width, height);
         var filter = texture.FilterMode == Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
         RL.SetTextureFilter(target.Texture, filter);
         RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
@@ -240,5 +287,6 @@ internal sealed class GpuShaderTextures
         }
         _seen.Clear();
         _entries.Clear();
+        ProgramCount = 0;
     }
 }

@@ -28,6 +28,18 @@ public sealed class RaylibWindow : IBackend
     /// </summary>
     public bool Kiosk { get; init; }
 
+    /// <summary>
+    /// A 4x multisampled window: on, off, or (null) on unless the GL will likely draw in software, where it costs
+    /// ~28 MB of process memory at 1280 x 720 and rasterisation time. Render targets are never multisampled.
+    /// </summary>
+    public bool? Multisample { get; init; }
+
+    /// <summary>Whether the open (or last) window was created multisampled.</summary>
+    public bool IsMultisampled { get; private set; }
+
+    /// <summary>Whether the open (or last) window's GL draws on the CPU, where every GPU object is process memory.</summary>
+    public bool IsSoftwareGl { get; private set; }
+
     /// <summary>True while <see cref="Run"/> has the window open (GPU calls are then allowed on the main thread).</summary>
     public bool IsOpen { get; private set; }
 
@@ -57,11 +69,15 @@ public sealed class RaylibWindow : IBackend
         _owner = engine;
         if (RL.IsWindowReady()) throw new InvalidOperationException("Another window is open in this process; Raylib has one at a time.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        IsMultisampled = Multisample ?? !SoftwareGl.IsLikely();
+        RL.SetConfigFlags(IsMultisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
         if (Kiosk) FitToPrimaryMonitor(engine.Log);
         _title = options.Title;
-        _gpu = new GpuResources(engine.Log);
+        string? renderer = SoftwareGl.RendererName();
+        IsSoftwareGl = renderer != null ? SoftwareGl.IsSoftwareRenderer(renderer) : SoftwareGl.IsLikely();
+        engine.Log.Info($"Window GL: {renderer ?? "renderer unknown"}{(IsSoftwareGl ? "; drawn in software, so shader variants are compiled when first drawn" : "")}{(IsMultisampled ? "; 4x multisampling" : "")}.");
+        _gpu = new GpuResources(engine.Log) { ShaderTextures = { PrecompilePasses = !IsSoftwareGl, MaxKeptPrograms = IsSoftwareGl ? 4 : 0 } };
         _renderer = new RaylibRenderBackend(engine.Log, _gpu);
         _interface = new UiOverlay(_gpu, Fonts);
         IsOpen = true;
