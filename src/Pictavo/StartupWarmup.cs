@@ -4,6 +4,7 @@ using Pictavo.Content;
 using Pictavo.Content.Guide;
 using Pictavo.Content.Museum;
 using Pictavo.Content.Scenes;
+using Pictavo.Content.Shell;
 using Pictavo.Content.Sounds;
 using Pictavo.Engine;
 
@@ -35,6 +36,7 @@ internal static class StartupWarmup
         // The visitor statistics hash the device id on the first frame of the menu and of every demo; the first hash
         // loads the system's crypto library.
         Run(() => SHA256.HashData(ReadOnlySpan<byte>.Empty));
+        if (scene == MainMenuScene.SceneName) Run(CardPictures.Prepare);
     }
 
     /// <summary>Once the engine and the content cache exist, before its modules are added and the scene is built.</summary>
