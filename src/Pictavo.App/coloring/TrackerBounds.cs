@@ -83,7 +83,13 @@ public class ARObjectBehaviour : Behaviour
     public Vector3[] targetBounds = [];
 
     /// <summary>The target's corners: far left, near left, near right, far right (far = the picture's top edge).</summary>
-    public virtual void CalculateBounds() => targetBounds = imageTarget != null ? imageTarget.WorldCorners() : new Vector3[4];
+    public virtual void CalculateBounds()
+    {
+        // Recomputed every frame, into the same array.
+        if (targetBounds.Length != 4) targetBounds = new Vector3[4];
+        if (imageTarget != null) imageTarget.WorldCorners(targetBounds);
+        else Array.Clear(targetBounds);
+    }
 
     /// <summary>All four corners inside the main camera's viewport (depth not considered).</summary>
     public bool IsTrackerVisible

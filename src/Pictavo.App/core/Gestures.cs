@@ -15,6 +15,7 @@ public struct MouseTouch
 
     public static MouseTouch[] GetTouches(Input input)
     {
+        if (input.TouchCount == 0) return [];
         var result = new MouseTouch[input.TouchCount];
         for (int i = 0; i < result.Length; i++)
         {

@@ -16,6 +16,7 @@ public sealed class PageFramingWarnings : Behaviour
     public FadingCanvasGroup? pageCut;
 
     [NotCopied] private bool _close, _cut;
+    [NotCopied] private readonly List<ImageTargetBehaviour> _targets = [];
 
     protected override void LateUpdate()
     {
@@ -23,7 +24,8 @@ public sealed class PageFramingWarnings : Behaviour
         var camera = Camera.Main(Engine);
         if (camera != null)
         {
-            foreach (var target in Engine.FindObjectsOfType<ImageTargetBehaviour>())
+            Engine.FindObjectsOfType(_targets);
+            foreach (var target in _targets)
             {
                 if (target.CurrentStatus is not (TrackingStatus.Detected or TrackingStatus.Tracked)) continue;
                 var (c, o) = Judge(camera, target);
@@ -31,6 +33,7 @@ public sealed class PageFramingWarnings : Behaviour
                 cut |= o && !c;
             }
         }
+        _targets.Clear();
         if (close != _close) tooClose?.Show(_close = close);
         if (cut != _cut) pageCut?.Show(_cut = cut);
     }

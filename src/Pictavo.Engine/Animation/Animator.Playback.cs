@@ -216,18 +216,22 @@ public sealed partial class Animator
     private void EvaluateClip(AnimationClip clip, float time, float weight)
     {
         if (weight <= 0f) return;
-        if (!_bindings.TryGetValue(clip, out var binding) || binding.Version != clip.Version)
-        {
-            binding = ClipBinding.Bind(clip, SceneObject, _properties,
-                b => Log.Warning($"Animator on '{Name}': clip '{clip.Name}' animates '{b.Property}' of {b.Component} at '{b.Path}', which does not exist.", this));
-            _bindings[clip] = binding;
-        }
+        if (!_bindings.TryGetValue(clip, out var binding) || binding.Version != clip.Version) binding = Bind(clip);
         float t = ClipTime(clip, time);
         foreach (var ch in binding.Channels)
         {
             if (!ch.Property.Touched) _touched.Add(ch.Property);
             ch.Property.Add(ch.Index, ch.Curve.Evaluate(t), weight);
         }
+    }
+
+    // Apart from the evaluation: its warning lambda would otherwise be made on every evaluation.
+    private ClipBinding Bind(AnimationClip clip)
+    {
+        var binding = ClipBinding.Bind(clip, SceneObject, _properties,
+            b => Log.Warning($"Animator on '{Name}': clip '{clip.Name}' animates '{b.Property}' of {b.Component} at '{b.Path}', which does not exist.", this));
+        _bindings[clip] = binding;
+        return binding;
     }
 
     private static float ClipTime(AnimationClip clip, float time)

@@ -28,7 +28,7 @@ public sealed partial class EngineHost
             Time.BeginFrame(deltaTime);
             Input.Snapshot();
             NotifyFocus();
-            foreach (var m in modules) Guard(m.BeforeFixedSteps);
+            RunPhase(modules, ModulePhase.BeforeFixedSteps);
             Lifecycle.RunStarts();
 
             int steps = Time.TakeFixedSteps();
@@ -39,21 +39,20 @@ public sealed partial class EngineHost
                 {
                     Lifecycle.ForEachRunning(static b => b.CallFixedUpdate());
                     Sequences.RunPhysicsStep();
-                    float dt = Time.FixedDeltaTime;
-                    foreach (var m in modules) Guard(() => m.PhysicsStep(dt));
+                    RunPhase(modules, ModulePhase.PhysicsStep);
                 }
                 finally { Time.InFixedStep = false; }
             }
 
-            foreach (var m in modules) Guard(m.TrackingUpdate);
+            RunPhase(modules, ModulePhase.TrackingUpdate);
             Lifecycle.RunStarts();
             Lifecycle.ForEachRunning(static b => b.CallUpdate());
             Sequences.RunFrame();
             Timers.Run();
             QueueDueDestroys();
-            foreach (var m in modules) Guard(m.AfterUpdate);
+            RunPhase(modules, ModulePhase.AfterUpdate);
             Lifecycle.ForEachRunning(static b => b.CallLateUpdate());
-            foreach (var m in modules) Guard(m.Render);
+            RunPhase(modules, ModulePhase.Render);
 
             bool guiDrawn = false;
             foreach (var m in modules)
@@ -64,7 +63,7 @@ public sealed partial class EngineHost
             if (!guiDrawn) RunGuiPass();
 
             Sequences.RunEndOfFrame();
-            foreach (var m in modules) Guard(m.EndOfFrame);
+            RunPhase(modules, ModulePhase.EndOfFrame);
             RunDeferredDestroys();
             RunSceneSwitch();
         }
@@ -79,7 +78,10 @@ public sealed partial class EngineHost
         bool focus = Screen.HasFocus;
         if (focus == _hadFocus) return;
         _hadFocus = focus;
-        Lifecycle.ForEachActive(b => b.CallOnApplicationPause(!focus));
+        // In its own method: a lambda's captured state is made on entry to the method that holds it, change or not.
+        Tell(!focus);
+
+        void Tell(bool paused) => Lifecycle.ForEachActive(b => b.CallOnApplicationPause(paused));
     }
 
     /// <summary>Steps <paramref name="frames"/> frames of <paramref name="deltaTime"/> seconds each.</summary>
@@ -106,6 +108,29 @@ public sealed partial class EngineHost
     {
         try { action(); }
         catch (Exception e) { Log.Exception(e); }
+    }
+
+    private enum ModulePhase { BeforeFixedSteps, PhysicsStep, TrackingUpdate, AfterUpdate, Render, EndOfFrame }
+
+    // A switch rather than a delegate per module and phase: a delegate made every frame is garbage every frame.
+    private void RunPhase(IEngineModule[] modules, ModulePhase phase)
+    {
+        foreach (var m in modules)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case ModulePhase.BeforeFixedSteps: m.BeforeFixedSteps(); break;
+                    case ModulePhase.PhysicsStep: m.PhysicsStep(Time.FixedDeltaTime); break;
+                    case ModulePhase.TrackingUpdate: m.TrackingUpdate(); break;
+                    case ModulePhase.AfterUpdate: m.AfterUpdate(); break;
+                    case ModulePhase.Render: m.Render(); break;
+                    case ModulePhase.EndOfFrame: m.EndOfFrame(); break;
+                }
+            }
+            catch (Exception e) { Log.Exception(e); }
+        }
     }
 
     // ---- destruction ----

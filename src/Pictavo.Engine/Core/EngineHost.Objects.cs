@@ -65,26 +65,49 @@ public sealed partial class EngineHost
     /// <summary>The first component of type <typeparamref name="T"/> in the loaded scenes (on active objects unless asked).</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var scene in LoadedScenes)
-            foreach (var o in scene.AllObjects())
-            {
-                if (!includeInactive && !o.ActiveInHierarchy) continue;
-                var c = o.GetComponent<T>();
-                if (c != null) return c;
-            }
+        foreach (var scene in (ReadOnlySpan<Scene>)[ActiveScene, PersistentScene])
+            foreach (var root in scene.RootList)
+                if (FindIn<T>(root.Transform, includeInactive) is { } found) return found;
         return null;
     }
 
     public T[] FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var scene in LoadedScenes)
-            foreach (var o in scene.AllObjects())
-            {
-                if (!includeInactive && !o.ActiveInHierarchy) continue;
-                list.AddRange(o.GetComponents<T>());
-            }
+        FindObjectsOfType(list, includeInactive);
         return [.. list];
+    }
+
+    /// <summary>
+    /// The same components as <see cref="FindObjectsOfType{T}(bool)"/>, into <paramref name="into"/> (cleared first):
+    /// for frame hooks that look every frame and should not make a new array each time.
+    /// </summary>
+    public void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        foreach (var scene in (ReadOnlySpan<Scene>)[ActiveScene, PersistentScene])
+            foreach (var root in scene.RootList)
+                CollectIn(root.Transform, into, includeInactive);
+    }
+
+    // An inactive object's children are inactive too, so a walk for active objects stops there.
+    private static T? FindIn<T>(Transform t, bool includeInactive) where T : class
+    {
+        var o = t.SceneObject;
+        if (!includeInactive && !o.ActiveInHierarchy) return null;
+        if (o.GetComponent<T>() is { } c) return c;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindIn<T>(t.GetChild(i), includeInactive) is { } found) return found;
+        return null;
+    }
+
+    private static void CollectIn<T>(Transform t, List<T> into, bool includeInactive) where T : class
+    {
+        var o = t.SceneObject;
+        if (!includeInactive && !o.ActiveInHierarchy) return;
+        foreach (var c in o.ComponentList)
+            if (c is T match && c.IsAlive) into.Add(match);
+        for (int i = 0; i < t.ChildCount; i++) CollectIn(t.GetChild(i), into, includeInactive);
     }
 
     /// <summary>The first active object named <paramref name="name"/>, or a path "a/b".</summary>

@@ -131,6 +131,8 @@ public sealed partial class EngineHost : IDisposable
 
     public IReadOnlyList<IEngineModule> Modules => _modules;
 
+    internal List<IEngineModule> ModuleList => _modules;
+
     /// <summary>Every live behaviour known to the engine, in creation order.</summary>
     public IEnumerable<Behaviour> Behaviours => Lifecycle.All.Where(b => b.IsAlive);
 

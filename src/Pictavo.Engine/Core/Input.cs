@@ -43,7 +43,7 @@ public sealed class Input
     /// <summary>Gives the accelerometer when no raw value is reported (the AR device sets it).</summary>
     public Func<Vector3>? AccelerometerProvider { get; set; }
 
-    public IReadOnlyList<Touch> Touches => _touches;
+    public ListView<Touch> Touches => new(_touches);
     public int TouchCount => _touches.Count;
     public Touch GetTouch(int index) => _touches[index];
 
@@ -176,9 +176,13 @@ public sealed class Input
 
     private Vector2 FromTopLeft(Vector2 p) => new(p.X, _screen.Height - p.Y);
 
+    private readonly List<(int Id, Vector2 Position)> _current = new(2);
+    private readonly HashSet<int> _seen = [];
+
     private void BuildTouches()
     {
-        var current = new List<(int Id, Vector2 Position)>(2);
+        var current = _current;
+        current.Clear();
         if (_raw.TouchPoints.Count > 0)
         {
             foreach (var t in _raw.TouchPoints) current.Add((t.Id, FromTopLeft(t.Position)));
@@ -196,7 +200,8 @@ public sealed class Input
         }
 
         _touches.Clear();
-        var seen = new HashSet<int>();
+        var seen = _seen;
+        seen.Clear();
         foreach (var (id, pos) in current)
         {
             seen.Add(id);

@@ -17,6 +17,9 @@ internal sealed class Lifecycle
 
     public IReadOnlyList<Behaviour> All => _all;
 
+    /// <summary>The same list, for engine look-ups that must not run user code while walking it.</summary>
+    public List<Behaviour> AllList => _all;
+
     public void OnComponentAdded(Component component)
     {
         if (component is not Behaviour b) return;

@@ -29,6 +29,8 @@ public sealed class Scene
 
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
+    internal List<SceneObject> RootList => _roots;
+
     /// <summary>Creates an object in this scene, under <paramref name="parent"/> or at the root.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
     {

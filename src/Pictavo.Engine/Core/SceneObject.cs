@@ -34,7 +34,7 @@ public sealed partial class SceneObject : EngineObject
     /// <summary>True for objects outside any scene (templates kept by scene builders).</summary>
     public bool IsTemplate => _scene == null;
 
-    public IReadOnlyList<Component> Components => ComponentList;
+    public ListView<Component> Components => new(ComponentList);
 
     public bool ActiveSelf => _activeSelf;
 

@@ -10,7 +10,13 @@ public sealed class SequenceScheduler
     private readonly List<Sequence> _buffer = [];
     private readonly Dictionary<Behaviour, List<Sequence>> _byOwner = [];
 
-    internal SequenceScheduler(EngineHost engine) => _engine = engine;
+    private readonly Func<Sequence, bool> _isDueThisFrame;
+
+    internal SequenceScheduler(EngineHost engine)
+    {
+        _engine = engine;
+        _isDueThisFrame = IsDueThisFrame;
+    }
 
     /// <summary>Number of sequences not yet finished.</summary>
     public int RunningCount => _byOwner.Values.Sum(l => l.Count);
@@ -45,7 +51,7 @@ public sealed class SequenceScheduler
     }
 
     /// <summary>Resumes sequences waiting a frame, for time or for a condition.</summary>
-    internal void RunFrame() => RunQueue(_frame, resumable: IsDueThisFrame);
+    internal void RunFrame() => RunQueue(_frame, resumable: _isDueThisFrame);
 
     internal void RunEndOfFrame() => RunQueue(_endOfFrame, resumable: _ => true);
 

@@ -22,7 +22,7 @@ public sealed class Transform
 
     public SceneObject SceneObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 
@@ -172,13 +172,21 @@ public sealed class Transform
     /// <summary>The first child (direct) named <paramref name="name"/>, or a path "a/b/c".</summary>
     public Transform? Find(string name)
     {
+        // Walked over spans: modules look their children up by path every frame.
         Transform? current = this;
-        foreach (var part in name.Split('/'))
+        foreach (var range in name.AsSpan().Split('/'))
         {
-            current = current?._children.FirstOrDefault(c => c.SceneObject.Name == part);
+            current = current.ChildNamed(name.AsSpan()[range]);
             if (current == null) return null;
         }
         return current;
+    }
+
+    private Transform? ChildNamed(ReadOnlySpan<char> part)
+    {
+        foreach (var c in _children)
+            if (part.SequenceEqual(c.SceneObject.Name)) return c;
+        return null;
     }
 
     public int GetSiblingIndex() => Parent?._children.IndexOf(this) ?? SceneObject.RootIndex;

@@ -62,8 +62,8 @@ public sealed partial class Camera : Behaviour
     public static Camera? Main(EngineHost engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        foreach (var b in engine.Behaviours)
-            if (b is Camera c && c.IsActiveAndEnabled && c.SceneObject.CompareTag(MainCameraTag)) return c;
+        foreach (var b in engine.Lifecycle.AllList)
+            if (b is Camera c && c.IsAlive && c.IsActiveAndEnabled && c.SceneObject.CompareTag(MainCameraTag)) return c;
         return null;
     }
 

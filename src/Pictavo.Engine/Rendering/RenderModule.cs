@@ -64,7 +64,7 @@ public sealed partial class RenderModule : IEngineModule<RenderModule>, IWindowP
             if (pass.Target is { } t && !_drawnTargets.Contains(t)) _drawnTargets.Add(t);
         }
         backend.ResolveReadBacks(_drawnTargets);
-        foreach (var overlay in Overlays())
+        foreach (var overlay in CollectOverlays())
         {
             try { overlay.DrawOverlay(Engine); }
             catch (Exception e) { Engine.Log.Exception(e); }
@@ -72,15 +72,30 @@ public sealed partial class RenderModule : IEngineModule<RenderModule>, IWindowP
     }
 
     /// <summary>Every overlay in drawing order (lower <see cref="IOverlayDrawer.OverlayOrder"/> first, then in the order found).</summary>
-    public IReadOnlyList<IOverlayDrawer> Overlays()
+    public IReadOnlyList<IOverlayDrawer> Overlays() => [.. CollectOverlays()];
+
+    private readonly List<IOverlayDrawer> _overlayBuffer = [];
+
+    /// <summary>The same overlays in a buffer reused every frame (valid until the next call).</summary>
+    private List<IOverlayDrawer> CollectOverlays()
     {
-        var all = new List<IOverlayDrawer>(_overlays);
-        foreach (var m in Engine.Modules)
-            if (m is IOverlayDrawer o && !all.Contains(o)) all.Add(o);
-        if (Engine.Backend.InterfaceDrawer is { } ui && !all.Contains(ui)) all.Add(ui);
-        foreach (var b in Engine.Behaviours)
-            if (b is IOverlayDrawer o && b.IsActiveAndEnabled && !all.Contains(o)) all.Add(o);
-        return [.. all.OrderBy(o => o.OverlayOrder)];
+        var all = _overlayBuffer;
+        all.Clear();
+        foreach (var o in _overlays) Insert(all, o);
+        foreach (var m in Engine.ModuleList)
+            if (m is IOverlayDrawer o && !all.Contains(o)) Insert(all, o);
+        if (Engine.Backend.InterfaceDrawer is { } ui && !all.Contains(ui)) Insert(all, ui);
+        foreach (var b in Engine.Lifecycle.AllList)
+            if (b is IOverlayDrawer o && b.IsAlive && b.IsActiveAndEnabled && !all.Contains(o)) Insert(all, o);
+        return all;
+
+        // Sorted as they come; equal orders keep the order found.
+        static void Insert(List<IOverlayDrawer> all, IOverlayDrawer o)
+        {
+            int at = all.Count;
+            while (at > 0 && all[at - 1].OverlayOrder > o.OverlayOrder) at--;
+            all.Insert(at, o);
+        }
     }
 
     void IWindowPresenter.Present(EngineHost engine) => Present(engine);

@@ -26,8 +26,13 @@ public readonly record struct SceneLighting(Vector3 Direction, Color Color, Colo
 /// <summary>Everything one camera draws in one frame.</summary>
 public sealed class CameraPass
 {
-    internal CameraPass(Camera camera, SceneLighting lighting)
+    internal CameraPass(Camera camera, SceneLighting lighting) => Reset(camera, lighting);
+
+    /// <summary>Makes this pass a new one for <paramref name="camera"/>; passes are reused from frame to frame.</summary>
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(Camera))]
+    internal void Reset(Camera camera, SceneLighting lighting)
     {
+        Calls.Clear();
         Camera = camera;
         Target = camera.TargetTexture;
         PixelRect = camera.PixelRect;
@@ -41,31 +46,31 @@ public sealed class CameraPass
         Lighting = lighting;
     }
 
-    public Camera Camera { get; }
+    public Camera Camera { get; private set; }
 
     /// <summary>The render texture drawn into; none is the screen.</summary>
-    public RenderTexture? Target { get; }
+    public RenderTexture? Target { get; private set; }
 
-    public Rect PixelRect { get; }
+    public Rect PixelRect { get; private set; }
 
-    public CameraClearFlags ClearFlags { get; }
+    public CameraClearFlags ClearFlags { get; private set; }
 
-    public Color BackgroundColor { get; }
+    public Color BackgroundColor { get; private set; }
 
     /// <summary>World to eye space (row-vector form, GL eye space).</summary>
-    public Matrix4x4 View { get; }
+    public Matrix4x4 View { get; private set; }
 
     /// <summary>Eye to clip space (row-vector form, GL depth range).</summary>
-    public Matrix4x4 Projection { get; }
+    public Matrix4x4 Projection { get; private set; }
 
-    public Vector3 CameraPosition { get; }
+    public Vector3 CameraPosition { get; private set; }
 
     /// <summary>Camera axes in world space, for camera-facing quads.</summary>
-    public Vector3 CameraRight { get; }
+    public Vector3 CameraRight { get; private set; }
 
-    public Vector3 CameraUp { get; }
+    public Vector3 CameraUp { get; private set; }
 
-    public SceneLighting Lighting { get; }
+    public SceneLighting Lighting { get; private set; }
 
     /// <summary>Opaque meshes, transparent meshes back to front, sprites, particles.</summary>
     public List<DrawCall> Calls { get; } = [];

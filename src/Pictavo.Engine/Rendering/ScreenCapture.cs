@@ -68,11 +68,13 @@ public sealed class ScreenCapture
 
     internal void ServiceWindow(IRenderBackend backend)
     {
+        if (_requests.Count == 0) return;
         foreach (var (path, done) in TakeDue()) CaptureFromBackend(backend, path).ContinueWith(t => done.TrySetResult(t.Result), TaskScheduler.Default);
     }
 
     internal void ServiceHeadless()
     {
+        if (_requests.Count == 0) return;
         foreach (var (path, done) in TakeDue()) CaptureHeadless(path).ContinueWith(t => done.TrySetResult(t.Result), TaskScheduler.Default);
     }
 

@@ -37,10 +37,21 @@ public sealed class Sprite
     {
         get
         {
-            float u0 = Rect.XMin / Texture.Width, u1 = Rect.XMax / Texture.Width;
-            float v0 = Rect.YMin / Texture.Height, v1 = Rect.YMax / Texture.Height;
-            return [new(u0, v0), new(u1, v0), new(u1, v1), new(u0, v1)];
+            var uv = new Vector2[4];
+            UvInto(uv);
+            return uv;
         }
+    }
+
+    /// <summary>The same coordinates into <paramref name="into"/> (four long), for drawing every frame.</summary>
+    public void UvInto(Span<Vector2> into)
+    {
+        float u0 = Rect.XMin / Texture.Width, u1 = Rect.XMax / Texture.Width;
+        float v0 = Rect.YMin / Texture.Height, v1 = Rect.YMax / Texture.Height;
+        into[0] = new(u0, v0);
+        into[1] = new(u1, v0);
+        into[2] = new(u1, v1);
+        into[3] = new(u0, v1);
     }
 
     /// <summary>Creates a sprite of a rectangle of <paramref name="texture"/>.</summary>

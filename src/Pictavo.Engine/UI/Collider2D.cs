@@ -86,6 +86,8 @@ public sealed class TriggerAreas
 {
     private readonly List<Collider2D> _areas = [];
     private HashSet<(Collider2D, Collider2D)> _overlaps = [];
+    private HashSet<(Collider2D, Collider2D)> _now = [];
+    private readonly List<Collider2D> _active = [];
 
     internal void Register(Collider2D c)
     {
@@ -97,10 +99,15 @@ public sealed class TriggerAreas
     /// <summary>Compares this frame's overlaps with the last frame's and calls the hooks.</summary>
     public void Update()
     {
-        var now = new HashSet<(Collider2D, Collider2D)>();
-        var areas = _areas.Where(a => a.IsActiveAndEnabled).ToArray();
-        for (int i = 0; i < areas.Length; i++)
-            for (int j = i + 1; j < areas.Length; j++)
+        // Two sets swapped every frame, so an idle scene keeps comparing without garbage.
+        var now = _now;
+        now.Clear();
+        var areas = _active;
+        areas.Clear();
+        foreach (var a in _areas)
+            if (a.IsActiveAndEnabled) areas.Add(a);
+        for (int i = 0; i < areas.Count; i++)
+            for (int j = i + 1; j < areas.Count; j++)
             {
                 var a = areas[i];
                 var b = areas[j];
@@ -112,7 +119,8 @@ public sealed class TriggerAreas
             if (!now.Contains(pair)) Notify(pair, enter: false);
         foreach (var pair in now)
             if (!_overlaps.Contains(pair)) Notify(pair, enter: true);
-        _overlaps = now;
+        areas.Clear();
+        (_overlaps, _now) = (now, _overlaps);
     }
 
     private static (Collider2D, Collider2D) Order(Collider2D a, Collider2D b) =>

@@ -32,9 +32,28 @@ public sealed partial class EventSystem : IEngineModule<EventSystem>
     public TriggerAreas Triggers { get; } = new();
 
     /// <summary>Enabled root canvases, back to front: by sorting order, then in the order they were enabled.</summary>
-    public IReadOnlyList<Canvas> Canvases =>
-        _canvases.Where(c => c.IsAlive && c.IsActiveAndEnabled && c.IsRootCanvas)
-            .Select((c, i) => (c, i)).OrderBy(p => p.c.SortingOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+    public IReadOnlyList<Canvas> Canvases => [.. SortedCanvases()];
+
+    // Hit tests and layout run every frame: they walk these buffers instead of fresh lists.
+    private readonly List<Canvas> _sorted = [];
+    private readonly List<SceneObject> _order = [];
+    private readonly List<VerticalLayoutGroup> _groups = [];
+    private readonly List<int> _gone = [];
+
+    /// <summary>The same canvases as <see cref="Canvases"/>, in a buffer this module reuses (valid until its next call).</summary>
+    internal List<Canvas> SortedCanvases()
+    {
+        _sorted.Clear();
+        foreach (var c in _canvases)
+        {
+            if (!c.IsAlive || !c.IsActiveAndEnabled || !c.IsRootCanvas) continue;
+            // Insertion keeps equal sorting orders in enabling order.
+            int i = _sorted.Count;
+            while (i > 0 && _sorted[i - 1].SortingOrder > c.SortingOrder) i--;
+            _sorted.Insert(i, c);
+        }
+        return _sorted;
+    }
 
     internal void Register(Canvas c)
     {
@@ -49,15 +68,16 @@ public sealed partial class EventSystem : IEngineModule<EventSystem>
     /// <summary>The topmost raycast target under a screen point (pixels from the bottom-left), or null.</summary>
     public Graphic? Raycast(Vector2 screenPoint)
     {
-        var canvases = Canvases;
+        var canvases = SortedCanvases();
         for (int i = canvases.Count - 1; i >= 0; i--)
         {
-            var order = UiTree.DrawOrder(canvases[i]).ToList();
+            var order = _order;
+            UiTree.CollectDrawOrder(canvases[i], order);
             for (int k = order.Count - 1; k >= 0; k--)
             {
                 var o = order[k];
                 if (!o.ActiveInHierarchy) continue;
-                foreach (var c in o.Components)
+                foreach (var c in o.ComponentList)
                 {
                     if (c is not Graphic { IsActiveAndEnabled: true, RaycastTarget: true } g) continue;
                     if (!g.Raycast(screenPoint) || UiTree.IsClipped(o, screenPoint)) continue;
@@ -72,13 +92,20 @@ public sealed partial class EventSystem : IEngineModule<EventSystem>
     /// <summary>Places the children of every layout group (children's groups first, twice so sizes settle).</summary>
     public void ApplyLayout()
     {
-        foreach (var canvas in Canvases)
+        foreach (var canvas in SortedCanvases())
         {
-            var groups = UiTree.DrawOrder(canvas).SelectMany(o => o.GetComponents<VerticalLayoutGroup>())
-                .Where(g => g.IsActiveAndEnabled).Reverse().ToList();
+            UiTree.CollectDrawOrder(canvas, _order);
+            _groups.Clear();
+            for (int k = _order.Count - 1; k >= 0; k--)
+            {
+                var components = _order[k].ComponentList;
+                for (int j = components.Count - 1; j >= 0; j--)
+                    if (components[j] is VerticalLayoutGroup { IsActiveAndEnabled: true } g) _groups.Add(g);
+            }
             for (int pass = 0; pass < 2; pass++)
-                foreach (var g in groups) g.ApplyLayout();
+                foreach (var g in _groups) g.ApplyLayout();
         }
+        _groups.Clear();
     }
 
     void IEngineModule.BeforeFixedSteps()
@@ -87,14 +114,18 @@ public sealed partial class EventSystem : IEngineModule<EventSystem>
         var input = _engine.Input;
         _overInterface.Clear();
         if (Raycast(input.MousePosition) != null) _overInterface.Add(MouseId);
-        var seen = new HashSet<int>();
         foreach (var touch in input.Touches)
         {
-            seen.Add(touch.FingerId);
             if (Raycast(touch.Position) != null) _overInterface.Add(touch.FingerId);
             Route(touch);
         }
-        foreach (var id in _pointers.Keys.Where(id => !seen.Contains(id)).ToArray()) Release(_pointers[id], click: false);
+        if (_pointers.Count > 0)
+        {
+            _gone.Clear();
+            foreach (var id in _pointers.Keys)
+                if (!HasTouch(input, id)) _gone.Add(id);
+            foreach (var id in _gone) Release(_pointers[id], click: false);
+        }
         if (input.MouseScrollDelta != 0 && Raycast(input.MousePosition) is { } hit)
         {
             var data = new PointerEventData { FingerId = MouseId, Position = input.MousePosition, PressPosition = input.MousePosition, ScrollDelta = input.MouseScrollDelta };
@@ -104,7 +135,21 @@ public sealed partial class EventSystem : IEngineModule<EventSystem>
         foreach (var p in _pointers.Values)
             if (p.PressTarget != null) _overInterface.Add(p.FingerId);
         input.PointerOverInterface = _overInterface.Count > 0 &&
-            (input.TouchCount == 0 ? _overInterface.Contains(MouseId) : input.Touches.Any(t => _overInterface.Contains(t.FingerId)));
+            (input.TouchCount == 0 ? _overInterface.Contains(MouseId) : AnyTouchOverInterface(input));
+    }
+
+    private static bool HasTouch(Input input, int fingerId)
+    {
+        foreach (var t in input.Touches)
+            if (t.FingerId == fingerId) return true;
+        return false;
+    }
+
+    private bool AnyTouchOverInterface(Input input)
+    {
+        foreach (var t in input.Touches)
+            if (_overInterface.Contains(t.FingerId)) return true;
+        return false;
     }
 
     void IEngineModule.AfterUpdate() => Triggers.Update();

@@ -62,6 +62,20 @@ public static class UiTree
         }
     }
 
+    /// <summary>The same objects as <see cref="DrawOrder"/>, into <paramref name="into"/> (cleared first).</summary>
+    public static void CollectDrawOrder(Canvas canvas, List<SceneObject> into)
+    {
+        into.Clear();
+        Collect(canvas.Transform, into);
+
+        static void Collect(Transform t, List<SceneObject> into)
+        {
+            if (!t.SceneObject.ActiveSelf || !t.SceneObject.IsAlive) return;
+            into.Add(t.SceneObject);
+            for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), into);
+        }
+    }
+
     /// <summary>Does any mask above <paramref name="obj"/> hide <paramref name="screenPoint"/>?</summary>
     public static bool IsClipped(SceneObject obj, Vector2 screenPoint) => ClipOf(obj) is { } clip && !clip.Contains(screenPoint);
 }

@@ -46,8 +46,9 @@ public sealed class VerticalLayoutGroup : Behaviour
         {
             float h = Padding.Top + Padding.Bottom;
             int n = 0;
-            foreach (var child in LaidOutChildren())
+            foreach (var t in Transform.Children)
             {
+                if (LaidOut(t) is not { } child) continue;
                 h += ChildHeight(child);
                 n++;
             }
@@ -55,15 +56,13 @@ public sealed class VerticalLayoutGroup : Behaviour
         }
     }
 
-    private IEnumerable<RectTransform> LaidOutChildren()
+    // The layout runs every frame: the children are walked in place rather than through an iterator.
+    private static RectTransform? LaidOut(Transform t)
     {
-        foreach (var t in Transform.Children)
-        {
-            var o = t.SceneObject;
-            if (!o.ActiveSelf || o.GetComponent<RectTransform>() is not { } rt) continue;
-            if (o.GetComponent<LayoutElement>() is { IgnoreLayout: true }) continue;
-            yield return rt;
-        }
+        var o = t.SceneObject;
+        if (!o.ActiveSelf || o.GetComponent<RectTransform>() is not { } rt) return null;
+        if (o.GetComponent<LayoutElement>() is { IgnoreLayout: true }) return null;
+        return rt;
     }
 
     private float ChildHeight(RectTransform child)
@@ -90,8 +89,9 @@ public sealed class VerticalLayoutGroup : Behaviour
         float total = PreferredHeight;
         int row = (int)ChildAlignment / 3, column = (int)ChildAlignment % 3;
         float y = Padding.Top + row switch { 0 => 0, 1 => (rect.Height - total) / 2, _ => rect.Height - total };
-        foreach (var child in LaidOutChildren())
+        foreach (var t in Transform.Children)
         {
+            if (LaidOut(t) is not { } child) continue;
             float h = ChildHeight(child);
             float w = ChildControlWidth ? innerWidth : child.Rect.Width;
             float x = Padding.Left + column switch { 0 => 0, 1 => (innerWidth - w) / 2, _ => innerWidth - w };

@@ -58,8 +58,11 @@ internal sealed class GpuShaders
 {
     private readonly ConditionalWeakTable<Rendering.Shader, CompiledShader> _compiled = new();
 
+    // The look-up comes first: the compiling lambda captures the log, and is made only when a shader is new.
     public CompiledShader Get(Rendering.Shader shader, Logger log) =>
-        _compiled.GetValue(shader, s => CompiledShader.Compile(s, log));
+        _compiled.TryGetValue(shader, out var compiled) ? compiled : Compile(shader, log);
+
+    private CompiledShader Compile(Rendering.Shader shader, Logger log) => _compiled.GetValue(shader, s => CompiledShader.Compile(s, log));
 
     /// <summary>Frees every compiled program (at window close).</summary>
     public void ReleaseAll()

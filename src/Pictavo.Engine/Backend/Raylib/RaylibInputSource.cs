@@ -38,9 +38,15 @@ internal sealed class RaylibInputSource(Func<bool> windowOpen) : IInputSource
         state.KeysPressed.Clear();
         for (int k = RL.GetKeyPressed(); k != 0; k = RL.GetKeyPressed())
             if (ByRaylib.TryGetValue((KeyboardKey)k, out var pressed)) state.KeysPressed.Add(pressed);
-        var typed = new StringBuilder();
-        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
-        state.TypedText = typed.ToString();
+        // Most frames type nothing: no builder then.
+        int first = RL.GetCharPressed();
+        if (first == 0) state.TypedText = "";
+        else
+        {
+            var typed = new StringBuilder();
+            for (int c = first; c != 0; c = RL.GetCharPressed()) typed.Append(char.ConvertFromUtf32(c));
+            state.TypedText = typed.ToString();
+        }
         state.TouchPoints.Clear();
         // A desktop reports no touch points while the mouse is held; real touch screens do.
         int count = RL.GetTouchPointCount();

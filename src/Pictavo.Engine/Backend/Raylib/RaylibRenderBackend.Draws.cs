@@ -60,7 +60,7 @@ internal sealed partial class RaylibRenderBackend
         }
         if (name.EndsWith("_ST", StringComparison.Ordinal))
         {
-            string texture = name[..^3];
+            string texture = TextureOfScaleOffset(name);
             var scale = material.GetTextureScale(texture);
             var offset = material.GetTextureOffset(texture);
             return new Vector4(scale, offset.X, offset.Y);
@@ -70,51 +70,66 @@ internal sealed partial class RaylibRenderBackend
         return name.EndsWith("Color", StringComparison.Ordinal) ? Vector4.One : Vector4.Zero;
     }
 
+    // Uniform names are few and fixed; their texture names are cut once (main thread only).
+    private static readonly Dictionary<string, string> ScaleOffsetTextures = [];
+
+    private static string TextureOfScaleOffset(string name)
+    {
+        if (!ScaleOffsetTextures.TryGetValue(name, out var texture)) ScaleOffsetTextures[name] = texture = name[..^3];
+        return texture;
+    }
+
     private static Vector4 ToVector(Color c) => new(c.R, c.G, c.B, c.A);
 
     private Raylib_cs.Texture2D GpuTexture(Texture texture) => _gpu.Sampled(texture);
 
+    // Corners and quads on the stack, begun and ended around the emitting code: sprites and particles draw every frame.
     private void DrawSprite(SpriteRenderer sprite, Material? material)
     {
-        var corners = sprite.WorldCorners();
-        if (corners.Length != 4) return;
-        var uv = sprite.CornerUv();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        Span<Vector2> uv = stackalloc Vector2[4];
+        if (!sprite.WorldCorners(corners) || !sprite.CornerUv(uv)) return;
         var tint = (Color32)(sprite.Color * (material?.Color ?? Color.White));
         var texture = GpuTexture(material?.MainTexture ?? sprite.Sprite!.Texture);
         var shader = _gpu.Shaders.Get(material?.Shader ?? BuiltinShaders.Sprite, _log);
-        Quads(shader, texture, () => Quad(corners[0], corners[1], corners[2], corners[3], uv, tint));
+        BeginQuads(shader, texture);
+        Quad(corners[0], corners[1], corners[2], corners[3], uv, tint);
+        EndQuads();
     }
+
+    private static readonly Vector2[] ParticleUv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
 
     private void DrawParticles(ParticleSystem system, CameraPass pass)
     {
         var texture = GpuTexture(system.Texture ?? _dot);
         var shader = _gpu.Shaders.Get(BuiltinShaders.Particle, _log);
-        Vector2[] uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
-        Quads(shader, texture, () =>
+        BeginQuads(shader, texture);
+        foreach (ref readonly var p in system.Particles)
         {
-            foreach (ref readonly var p in system.Particles)
-            {
-                var right = pass.CameraRight * (p.Size * 0.5f);
-                var up = pass.CameraUp * (p.Size * 0.5f);
-                var tint = (Color32)p.CurrentColor(system.FadeOut);
-                Quad(p.Position - right - up, p.Position + right - up, p.Position + right + up, p.Position - right + up, uv, tint);
-            }
-        });
+            var right = pass.CameraRight * (p.Size * 0.5f);
+            var up = pass.CameraUp * (p.Size * 0.5f);
+            var tint = (Color32)p.CurrentColor(system.FadeOut);
+            Quad(p.Position - right - up, p.Position + right - up, p.Position + right + up, p.Position - right + up, ParticleUv, tint);
+        }
+        EndQuads();
     }
 
-    private static void Quads(CompiledShader shader, Raylib_cs.Texture2D texture, Action emit)
+    private static void BeginQuads(CompiledShader shader, Raylib_cs.Texture2D texture)
     {
         Rlgl.DrawRenderBatchActive();
         RL.BeginShaderMode(shader.Shader);
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
-        emit();
+    }
+
+    private static void EndQuads()
+    {
         Rlgl.End();
         Rlgl.SetTexture(0);
         RL.EndShaderMode();
     }
 
-    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2[] uv, Color32 tint)
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, ReadOnlySpan<Vector2> uv, Color32 tint)
     {
         Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
         Rlgl.Normal3f(0, 0, 1);

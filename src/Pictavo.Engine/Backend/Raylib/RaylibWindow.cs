@@ -109,7 +109,9 @@ public sealed class RaylibWindow : IBackend
             stats?.BeginFrame();
             RL.BeginDrawing();
             engine.Step(dt);
-            var presenter = engine.Modules.OfType<IWindowPresenter>().FirstOrDefault();
+            IWindowPresenter? presenter = null;
+            foreach (var m in engine.ModuleList)
+                if (m is IWindowPresenter p) { presenter = p; break; }
             if (presenter != null) presenter.Present(engine);
             else DrawPlaceholder(engine);
             stats?.EndFrame();

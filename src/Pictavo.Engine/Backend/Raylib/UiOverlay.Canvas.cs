@@ -8,14 +8,22 @@ internal sealed partial class UiOverlay
 {
     private readonly Dictionary<string, Raylib_cs.Font> _fonts = [];
 
+    // Drawn every frame: the walk and the graphics of each object go through these buffers.
+    private readonly List<SceneObject> _order = [];
+    private readonly List<Graphic> _graphics = [];
+
     private void DrawCanvas(EngineHost engine, Canvas canvas)
     {
         int screenH = engine.Screen.Height;
-        foreach (var o in UiTree.DrawOrder(canvas))
+        UiTree.CollectDrawOrder(canvas, _order);
+        foreach (var o in _order)
         {
             if (!o.ActiveInHierarchy) continue;
-            var graphics = o.GetComponents<Graphic>();
-            if (graphics.Length == 0) continue;
+            var graphics = _graphics;
+            graphics.Clear();
+            foreach (var component in o.ComponentList)
+                if (component is Graphic graphic && component.IsAlive) graphics.Add(graphic);
+            if (graphics.Count == 0) continue;
             var clip = UiTree.ClipOf(o);
             if (clip is { } c)
             {
@@ -26,6 +34,8 @@ internal sealed partial class UiOverlay
                 if (g.IsActiveAndEnabled) DrawGraphic(g, screenH);
             if (clip != null) RL.EndScissorMode();
         }
+        _order.Clear();
+        _graphics.Clear();
     }
 
     private static Rect ToScreenDown(Rect r, int screenH) => new(r.X, screenH - r.YMax, r.Width, r.Height);
@@ -61,8 +71,10 @@ internal sealed partial class UiOverlay
         float scale = text.RectTransform.Canvas?.ScaleFactor ?? 1f;
         var s = text.RectTransform.CanvasScale * scale;
         var top = new Vector2(rect.X, screenH - rect.YMax);
-        foreach (var run in layout.Runs)
+        var runs = layout.Runs;
+        for (int i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var c = run.Color is { } rc ? (Color)rc : color;
             if (run.Color != null) c.A *= color.A;
             DrawString(text.EffectiveFont, run.Text, top.X + run.X * s.X, top.Y + run.Y * s.Y, layout.Size * s.Y, run.Bold, ToRl(c));
@@ -76,11 +88,14 @@ internal sealed partial class UiOverlay
         var pos = new Vector2(x, y + size * 0.1f);
         float advance = 0;
         // Glyph by glyph so the advances match the headless metric exactly.
+        // One code point at a time, as a one-letter string draw would, without making the string; blanks draw nothing.
         foreach (var ch in text)
         {
-            var s = ch.ToString();
-            RL.DrawTextEx(f, s, pos + new Vector2(advance, 0), size, 0, color);
-            if (bold) RL.DrawTextEx(f, s, pos + new Vector2(advance + 1, 0), size, 0, color);
+            if (ch is not (' ' or '\t' or '\n'))
+            {
+                RL.DrawTextCodepoint(f, ch, pos + new Vector2(advance, 0), size, color);
+                if (bold) RL.DrawTextCodepoint(f, ch, pos + new Vector2(advance + 1, 0), size, color);
+            }
             advance += (font ?? fonts.Default).Advance(ch, size, bold);
         }
     }

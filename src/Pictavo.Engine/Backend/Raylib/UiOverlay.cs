@@ -15,7 +15,7 @@ internal sealed partial class UiOverlay(GpuResources gpu, IFontMetrics fonts) : 
     {
         if (engine.Module<EventSystem>() is not { } events) return;
         events.ApplyLayout();
-        foreach (var canvas in events.Canvases) DrawCanvas(engine, canvas);
+        foreach (var canvas in events.SortedCanvases()) DrawCanvas(engine, canvas);
         if (engine.Module<ImmediateInterface>() is { } gui) DrawImmediate(gui.Context.DrawCommands);
     }
 

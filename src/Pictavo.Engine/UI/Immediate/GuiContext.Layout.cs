@@ -27,7 +27,40 @@ public sealed partial class GuiContext
     }
 
     // The layout pass records the tree; the passes after it walk the same tree in the same order.
-    private List<Group> _roots = [];
+    private readonly List<Group> _roots = [];
+
+    // Each layout pass rebuilds the tree from these, so an idle interface makes no garbage.
+    private readonly List<Node> _nodePool = [];
+    private readonly List<Group> _groupPool = [];
+    private int _nodesUsed, _groupsUsed;
+
+    private Node RentNode(Vector2 min, bool expandWidth, float? fixedWidth, float? fixedHeight)
+    {
+        if (_nodesUsed == _nodePool.Count) _nodePool.Add(new Node());
+        var n = _nodePool[_nodesUsed++];
+        n.Min = min;
+        n.ExpandWidth = expandWidth;
+        n.FixedWidth = fixedWidth;
+        n.FixedHeight = fixedHeight;
+        n.Result = default;
+        return n;
+    }
+
+    private Group RentGroup(Rect? area = null, bool vertical = true, bool expandWidth = false, float? fixedWidth = null, float? fixedHeight = null)
+    {
+        if (_groupsUsed == _groupPool.Count) _groupPool.Add(new Group());
+        var g = _groupPool[_groupsUsed++];
+        g.Min = default;
+        g.ExpandWidth = expandWidth;
+        g.FixedWidth = fixedWidth;
+        g.FixedHeight = fixedHeight;
+        g.Result = default;
+        g.Vertical = vertical;
+        g.Area = area;
+        g.Children.Clear();
+        g.Cursor = 0;
+        return g;
+    }
     private readonly Stack<Group> _stack = new();
     private int _rootCursor;
     private bool _layoutEvent;
@@ -38,7 +71,9 @@ public sealed partial class GuiContext
         _layoutEvent = Event.Type == GuiEventType.Layout;
         if (_layoutEvent)
         {
-            _roots = [new Group { Area = new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height) }];
+            _nodesUsed = _groupsUsed = 0;
+            _roots.Clear();
+            _roots.Add(RentGroup(new Rect(0, 0, Engine.Screen.Width, Engine.Screen.Height)));
         }
         else
         {
@@ -70,7 +105,7 @@ public sealed partial class GuiContext
         Group g;
         if (_layoutEvent)
         {
-            g = new Group { Area = area };
+            g = RentGroup(area);
             _roots.Add(g);
         }
         else
@@ -88,7 +123,7 @@ public sealed partial class GuiContext
         Group g;
         if (_layoutEvent)
         {
-            g = new Group { Vertical = vertical, ExpandWidth = option.ExpandWidth ?? true, FixedWidth = option.Width, FixedHeight = option.Height };
+            g = RentGroup(null, vertical, option.ExpandWidth ?? true, option.Width, option.Height);
             _stack.Peek().Children.Add(g);
         }
         else
@@ -112,7 +147,7 @@ public sealed partial class GuiContext
     {
         if (_layoutEvent)
         {
-            _stack.Peek().Children.Add(new Node { Min = min, ExpandWidth = option.ExpandWidth ?? expandWidth, FixedWidth = option.Width, FixedHeight = option.Height });
+            _stack.Peek().Children.Add(RentNode(min, option.ExpandWidth ?? expandWidth, option.Width, option.Height));
             return new Rect(0, 0, min.X, min.Y);
         }
         return Next()?.Result ?? new Rect(0, 0, min.X, min.Y);
@@ -159,8 +194,14 @@ public sealed partial class GuiContext
         }
         else
         {
-            float fixedSum = g.Children.Sum(c => c.Width) + LayoutSpacing * Math.Max(0, g.Children.Count - 1);
-            int expanders = g.Children.Count(c => c.ExpandWidth && c.FixedWidth == null);
+            float fixedSum = 0;
+            int expanders = 0;
+            foreach (var c in g.Children)
+            {
+                fixedSum += c.Width;
+                if (c.ExpandWidth && c.FixedWidth == null) expanders++;
+            }
+            fixedSum += LayoutSpacing * Math.Max(0, g.Children.Count - 1);
             float extra = expanders == 0 ? 0 : Math.Max(0, rect.Width - fixedSum) / expanders;
             float x = rect.X;
             foreach (var c in g.Children)

@@ -25,6 +25,16 @@ public sealed class GuiEvent
     public bool IsUsed { get; private set; }
 
     public void Use() => IsUsed = true;
+
+    internal GuiEvent Set(GuiEventType type, Vector2 mouse, Key key = default, char character = default)
+    {
+        Type = type;
+        MousePosition = mouse;
+        Key = key;
+        Character = character;
+        IsUsed = false;
+        return this;
+    }
 }
 
 /// <summary>The look of a style in one state: background texture (none draws nothing) and text colour.</summary>

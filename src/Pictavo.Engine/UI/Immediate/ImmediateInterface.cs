@@ -26,31 +26,45 @@ public sealed class ImmediateInterface : IEngineModule<ImmediateInterface>
 
     private readonly List<GuiEventType> _passes = [];
 
+    // The frame's events and passes reuse these: the interface runs every frame, idle or not.
+    private readonly List<GuiEvent> _events = [];
+    private readonly List<GuiEvent> _eventPool = [];
+    private readonly GuiEvent _layoutEvent = new();
+    private static readonly Key[] PassKeys = [Key.Backspace, Key.Enter, Key.Escape];
+
+    private GuiEvent AddEvent(GuiEventType type, Vector2 mouse, Key key = default, char character = default)
+    {
+        if (_eventPool.Count <= _events.Count) _eventPool.Add(new GuiEvent());
+        var e = _eventPool[_events.Count].Set(type, mouse, key, character);
+        _events.Add(e);
+        return e;
+    }
+
     bool IEngineModule.ImmediateGui()
     {
         _passes.Clear();
+        _events.Clear();
         var input = _engine.Input;
         // Finger 0 is the left mouse button or the first finger on a touch screen.
         Touch? pointer = input.Touches.Count > 0 && input.Touches[0].FingerId == 0 ? input.Touches[0] : null;
         var mouse = ToGui(pointer?.Position ?? input.MousePosition);
-        var events = new List<GuiEvent>();
         if (pointer is { } p)
         {
-            if (p.Phase == TouchPhase.Began) events.Add(new GuiEvent { Type = GuiEventType.MouseDown, MousePosition = mouse });
-            else if (p.Phase == TouchPhase.Moved) events.Add(new GuiEvent { Type = GuiEventType.MouseDrag, MousePosition = mouse });
-            else if (p.Phase is TouchPhase.Ended or TouchPhase.Canceled) events.Add(new GuiEvent { Type = GuiEventType.MouseUp, MousePosition = mouse });
+            if (p.Phase == TouchPhase.Began) AddEvent(GuiEventType.MouseDown, mouse);
+            else if (p.Phase == TouchPhase.Moved) AddEvent(GuiEventType.MouseDrag, mouse);
+            else if (p.Phase is TouchPhase.Ended or TouchPhase.Canceled) AddEvent(GuiEventType.MouseUp, mouse);
         }
-        else if (_wasHeld) events.Add(new GuiEvent { Type = GuiEventType.MouseUp, MousePosition = mouse });
+        else if (_wasHeld) AddEvent(GuiEventType.MouseUp, mouse);
         _wasHeld = pointer is { Phase: not (TouchPhase.Ended or TouchPhase.Canceled) };
-        foreach (var key in new[] { Key.Backspace, Key.Enter, Key.Escape })
-            if (input.GetKeyDown(key)) events.Add(new GuiEvent { Type = GuiEventType.KeyDown, Key = key, MousePosition = mouse });
+        foreach (var key in PassKeys)
+            if (input.GetKeyDown(key)) AddEvent(GuiEventType.KeyDown, mouse, key);
         foreach (var ch in input.InputString)
-            events.Add(new GuiEvent { Type = GuiEventType.KeyDown, Character = ch, MousePosition = mouse });
-        events.Add(new GuiEvent { Type = GuiEventType.Repaint, MousePosition = mouse });
+            AddEvent(GuiEventType.KeyDown, mouse, character: ch);
+        AddEvent(GuiEventType.Repaint, mouse);
 
-        foreach (var e in events)
+        foreach (var e in _events)
         {
-            RunPass(new GuiEvent { Type = GuiEventType.Layout, MousePosition = mouse });
+            RunPass(_layoutEvent.Set(GuiEventType.Layout, mouse));
             RunPass(e);
         }
         return true;

@@ -8,13 +8,26 @@ public sealed partial class ARTrackingModule
     // Found targets, in the order they were found, for the simultaneous-targets limit.
     private readonly List<ImageTargetBehaviour> _foundOrder = [];
 
+    // Reused every frame: the tracking update runs whatever the visitor does.
+    private readonly List<ImageTargetBehaviour> _targetsCopy = [];
+    private readonly List<ImageTargetBehaviour> _slotOrder = [];
+    private readonly List<(float Distance, int Index, ImageTargetBehaviour Target)> _candidates = [];
+    private readonly List<(ImageTargetBehaviour Target, TrackingStatus Next)> _pending = [];
+    private readonly List<ImageTargetBehaviour> _evicted = [];
+
     private void UpdateStates()
     {
-        _foundOrder.RemoveAll(t => !t.IsAlive || !_targets.Contains(t));
-        foreach (var target in _targets.ToArray())
+        for (int i = _foundOrder.Count - 1; i >= 0; i--)
+            if (!_foundOrder[i].IsAlive || !_targets.Contains(_foundOrder[i])) _foundOrder.RemoveAt(i);
+        _targetsCopy.Clear();
+        _targetsCopy.AddRange(_targets);
+        foreach (var target in _targetsCopy)
             if (target.IsAlive) target.NotifyNewHandlers();
-        var pending = new List<(ImageTargetBehaviour Target, TrackingStatus Next)>();
-        var evicted = new List<ImageTargetBehaviour>();
+        _targetsCopy.Clear();
+        var pending = _pending;
+        var evicted = _evicted;
+        pending.Clear();
+        evicted.Clear();
         foreach (var target in InSlotOrder())
         {
             if (!target.IsAlive) continue;
@@ -54,6 +67,8 @@ public sealed partial class ARTrackingModule
         }
         // Handlers run after every state is decided, so one handler sees a consistent picture of the others.
         foreach (var (target, next) in pending) target.SetStatus(next);
+        pending.Clear();
+        evicted.Clear();
     }
 
     private int CountTracked() => _foundOrder.Count;
@@ -91,10 +106,17 @@ public sealed partial class ARTrackingModule
     /// </summary>
     private List<ImageTargetBehaviour> InSlotOrder()
     {
-        var order = new List<ImageTargetBehaviour>(_targets.Count);
+        var order = _slotOrder;
+        order.Clear();
         foreach (var t in _foundOrder)
             if (_targets.Contains(t)) order.Add(t);
-        order.AddRange(_targets.Where(t => !_foundOrder.Contains(t)).OrderBy(CentreDistance));
+        _candidates.Clear();
+        foreach (var t in _targets)
+            if (!_foundOrder.Contains(t)) _candidates.Add((CentreDistance(t), _candidates.Count, t));
+        // Ties keep the registration order.
+        _candidates.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Index.CompareTo(b.Index));
+        foreach (var c in _candidates) order.Add(c.Target);
+        _candidates.Clear();
         return order;
     }
 
@@ -124,7 +146,8 @@ public sealed partial class ARTrackingModule
         float margin = alreadyFound ? -0.04f : 0.02f;
         float minX = camera.Width * margin, maxX = camera.Width * (1 - margin);
         float minY = camera.Height * margin, maxY = camera.Height * (1 - margin);
-        var corners = target.WorldCorners();
+        Span<Vector3> corners = stackalloc Vector3[4];
+        target.WorldCorners(corners);
         Span<Vector2> projected = stackalloc Vector2[4];
         for (int i = 0; i < 4; i++)
         {

@@ -155,11 +155,7 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
             foreach (var c in _startedCallbacks.ToArray()) Safe(c);
         }
         bool pausedNow = !_engine.Screen.HasFocus;
-        if (pausedNow != _paused)
-        {
-            _paused = pausedNow;
-            foreach (var c in _pauseCallbacks.ToArray()) Safe(() => c(pausedNow));
-        }
+        if (pausedNow != _paused) TellPause(pausedNow);
         if (_paused) return;
 
         HandleDeviceControls();
@@ -171,6 +167,13 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
         if (!ControlsSuspended) UpdateFeed();
         try { TrackablesUpdated?.Invoke(); }
         catch (Exception e) { _engine.Log.Exception(e); }
+    }
+
+    // Its own method: the captured state of the lambda would otherwise be made every frame.
+    private void TellPause(bool pausedNow)
+    {
+        _paused = pausedNow;
+        foreach (var c in _pauseCallbacks.ToArray()) Safe(() => c(pausedNow));
     }
 
     void IEngineModule.SceneUnloading(Scene scene)

@@ -66,10 +66,21 @@ public sealed class ImageTargetBehaviour : Behaviour
     /// <summary>World corners: 0 far left, 1 near left, 2 near right, 3 far right (far = the picture's top).</summary>
     public Vector3[] WorldCorners()
     {
+        var corners = new Vector3[4];
+        WorldCorners(corners);
+        return corners;
+    }
+
+    /// <summary>The same corners into <paramref name="into"/> (four long), for the tracking's per-frame checks.</summary>
+    public void WorldCorners(Span<Vector3> into)
+    {
         var p = Transform.Position;
         var f = Transform.Forward * (PhysicalSize.Y / 2);
         var r = Transform.Right * (PhysicalSize.X / 2);
-        return [p + f - r, p - f - r, p - f + r, p + f + r];
+        into[0] = p + f - r;
+        into[1] = p - f - r;
+        into[2] = p - f + r;
+        into[3] = p + f + r;
     }
 
     private readonly List<ITrackableEventHandler> _newHandlers = [];
