@@ -44,6 +44,7 @@ internal static class StartupWarmup
     {
         if (scene == GeodomeScene.SceneName) GuideDataset.Preload(engine);
         if (scene == ARMuseumScene.SceneName) Run(PortraitArt.Prepare);
+        if (scene == QuillstoneScene.SceneName) Run(QuillstoneScene.Prepare);
         if (!WithAudioManager.Contains(scene)) return;
         // The audio manager holds the short library clips: a few workers read them back in the order it takes them.
         var clips = AudioManagerContent.ClipNames;
