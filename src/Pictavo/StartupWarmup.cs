@@ -75,9 +75,11 @@ internal static class StartupWarmup
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static void Run(Action work) => Task.Run(() =>
+    // Threads of their own: the first use of the thread pool costs a start a few milliseconds on the thread that
+    // makes it, and that would be the main thread.
+    private static void Run(Action work) => new Thread(() =>
     {
         try { work(); }
         catch (Exception e) when (e is not OutOfMemoryException) { }
-    });
+    }) { IsBackground = true, Name = "start warm-up" }.Start();
 }
