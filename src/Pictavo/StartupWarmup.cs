@@ -42,7 +42,11 @@ internal static class StartupWarmup
     /// <summary>Once the engine and the content cache exist, before its modules are added and the scene is built.</summary>
     public static void BeforeScene(EngineHost engine, string scene)
     {
-        if (scene == GeodomeScene.SceneName) GuideDataset.Preload(engine);
+        if (scene == GeodomeScene.SceneName)
+        {
+            GuideDataset.Preload(engine);
+            Run(GeodomeScene.Prepare);
+        }
         if (scene == ARMuseumScene.SceneName) Run(PortraitArt.Prepare);
         if (scene == QuillstoneScene.SceneName) Run(QuillstoneScene.Prepare);
         if (!WithAudioManager.Contains(scene)) return;
