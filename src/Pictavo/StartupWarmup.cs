@@ -14,10 +14,11 @@ namespace Pictavo;
 /// Work the first scene's first frame waits for, begun on worker threads while the main thread builds the scene.
 /// </summary>
 /// <remarks>
-/// Only what is made once and shared behind thread-safe lazies (library sounds, the museum's portrait), a library's own
-/// one-time set-up, or handed over explicitly (the guide's dataset) goes here: the main thread takes the same values
-/// when it reaches them and waits only for what is still under way. A failure here is met again, and handled, where
-/// the main thread asks for the value, so it is dropped here.
+/// Only what is made once per process and shared behind thread-safe lazies (library sounds, generated pictures and
+/// sounds of the scene), a library's own one-time set-up, or handed over explicitly (the guide's dataset) goes here:
+/// the main thread takes the same values when it reaches them and waits only for what is still under way. A failure
+/// here is met again, and handled, where the main thread asks for the value, so it is dropped here. Nothing here
+/// touches an engine's objects.
 /// </remarks>
 internal static class StartupWarmup
 {
