@@ -40,6 +40,9 @@ public static class PortraitArt
     /// <summary>The print without the eyes, brows, nose, mouth and flower, for the canvas laid over it.</summary>
     public static Color32[] Canvas => (Color32[])Pictures.Value.Canvas.Clone();
 
+    /// <summary>The shared canvas picture, for callers that only copy it (into a texture); never written.</summary>
+    internal static Color32[] CanvasToCopy => Pictures.Value.Canvas;
+
     /// <summary>The print and the canvas from <paramref name="cache"/>, painted and saved there when missing or unusable.</summary>
     internal static (Color32[] Print, Color32[] Canvas) Load(ContentCache cache)
     {
