@@ -8,6 +8,7 @@ using Pictavo.Content.Scenes;
 using Pictavo.Content.Shell;
 using Pictavo.Content.Sounds;
 using Pictavo.Engine;
+using Pictavo.Engine.Physics;
 
 namespace Pictavo;
 
@@ -38,6 +39,7 @@ internal static class StartupWarmup
         // The visitor statistics hash the device id on the first frame of the menu and of every demo; the first hash
         // loads the system's crypto library.
         Run(() => SHA256.HashData(ReadOnlySpan<byte>.Empty));
+        Run(PhysicsModule.Prepare);
         if (scene == MainMenuScene.SceneName) Run(CardPictures.Prepare);
     }
 

@@ -36,9 +36,9 @@ internal static class ToyStoreMascots
         foreach (var eye in eyes.Transform.Children.ToList())
         {
             eye.SceneObject.Layer = EyesLayer;
-            // One hull in the physics world, its triangles (with their texture coordinates) for the gaze lines.
+            // Its triangles (with their texture coordinates) for the gaze lines; no shape in the physics world.
             var collider = eye.SceneObject.AddComponent<MeshCollider>();
-            collider.Convex = true;
+            collider.QueryOnly = true;
             collider.Mesh = eye.SceneObject.GetComponent<MeshFilter>()!.SharedMesh;
             var centre = Empty(eye, eye.SceneObject.Name + "Center", Vector3.Zero);
             centre.Layer = EyesLayer;

@@ -14,6 +14,7 @@ namespace Pictavo.Engine.Physics;
 public abstract class Collider : Behaviour
 {
     private bool isTrigger;
+    private bool queryOnly;
     private Vector3 center;
 
     [NotCopied] internal PhysicsModule? Module;
@@ -30,6 +31,16 @@ public abstract class Collider : Behaviour
     {
         get => isTrigger;
         set => isTrigger = value;
+    }
+
+    /// <summary>
+    /// Answers ray casts and pointer presses only: it has no shape in the simulation, so it stops nothing and reports
+    /// no contacts, and making it costs nothing. For objects on a layer that collides with nothing.
+    /// </summary>
+    public bool QueryOnly
+    {
+        get => queryOnly;
+        set { queryOnly = value; ShapeDirty = true; }
     }
 
     /// <summary>Centre of the shape in the object's local space.</summary>

@@ -152,7 +152,7 @@ public sealed partial class PhysicsModule
         {
             var (position, rotation) = RelativePose(c, bodyTransform, inverse);
             var scale = c.AbsoluteScale;
-            c.BuildShapes(c.Shapes, scale, position, rotation, dynamic);
+            if (!c.QueryOnly) c.BuildShapes(c.Shapes, scale, position, rotation, dynamic);
             c.BuiltScale = scale;
             c.BuiltRelativePosition = position;
             c.BuiltRelativeRotation = rotation;

@@ -60,7 +60,9 @@ public sealed partial class PhysicsModule
         var bodyTransform = handle.Transform;
         foreach (var c in handle.Colliders)
         {
-            if (c.ShapeDirty || c is MeshCollider { MeshChanged: true }) return true;
+            if (c.ShapeDirty) return true;
+            if (c.QueryOnly) continue;
+            if (c is MeshCollider { MeshChanged: true }) return true;
             bool child = c.Transform != bodyTransform;
             if (!moved && !child) continue;
             if (c.AbsoluteScale != c.BuiltScale) return true;

@@ -32,9 +32,22 @@ public sealed partial class PhysicsModule : IEngineModule<PhysicsModule>
     internal PhysicsModule(EngineHost engine)
     {
         _engine = engine;
-        _world = new World();
+        _world = Interlocked.Exchange(ref _prepared, null)?.Value ?? new World();
         _world.BroadPhaseFilter = new PairFilter(this);
         Array.Fill(_layerCollisions, uint.MaxValue);
+    }
+
+    private static Lazy<World>? _prepared;
+
+    /// <summary>
+    /// Makes a physics world on the calling thread for the next module to take: the first world of a process costs
+    /// several milliseconds of the library's own set-up, which a start can spend on another thread. A module made
+    /// meanwhile waits for it rather than make a second one.
+    /// </summary>
+    public static void Prepare()
+    {
+        var world = new Lazy<World>(() => new World(), LazyThreadSafetyMode.ExecutionAndPublication);
+        if (Interlocked.CompareExchange(ref _prepared, world, null) == null) _ = world.Value;
     }
 
     static PhysicsModule IEngineModule<PhysicsModule>.Create(EngineHost engine) => new(engine);

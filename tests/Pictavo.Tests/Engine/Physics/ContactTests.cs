@@ -158,4 +158,31 @@ public sealed class ContactTests
         f.Engine.Step(1 / 60f);
         Assert.Equal(["Card down", "Card up"], log.Events);
     }
+
+    [Fact]
+    public void QueryOnlyCollider_IsHitByRays_ButStopsNothing_UntilMadeSolid()
+    {
+        using var f = new PhysicsFixture();
+        var shelf = f.Box("Shelf", new Vector3(0, 1, 0), body: false, size: new Vector3(4, 0.2f, 4));
+        var collider = shelf.GetComponent<BoxCollider>()!;
+        collider.QueryOnly = true;
+        var shelfLog = shelf.AddComponent<ContactRecorder>();
+        var ball = f.Engine.CreateObject("Ball");
+        ball.Transform.Position = new Vector3(0, 3, 0);
+        ball.AddComponent<SphereCollider>().Radius = 0.25f;
+        ball.AddComponent<RigidBody>();
+
+        Assert.True(f.Physics.Raycast(new Ray(new Vector3(1.5f, 5, 0), -Vector3.UnitY), out var hit));
+        Assert.Same(collider, hit.Collider);
+        f.RunSeconds(1);
+        Assert.True(ball.Transform.Position.Y < 0.5f, $"ball at {ball.Transform.Position}");
+        Assert.Empty(shelfLog.Events);
+
+        collider.QueryOnly = false;
+        ball.Transform.Position = new Vector3(0, 3, 0);
+        ball.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+        f.RunSeconds(1.5f);
+        Assert.InRange(ball.Transform.Position.Y, 1.2f, 1.5f);
+        Assert.Equal(["Shelf collision+ Ball"], shelfLog.Events);
+    }
 }
