@@ -9,6 +9,7 @@ using Pictavo.Content.Shell;
 using Pictavo.Content.Sounds;
 using Pictavo.Engine;
 using Pictavo.Engine.Physics;
+using Pictavo.Platform.Analytics;
 
 namespace Pictavo;
 
@@ -39,6 +40,8 @@ internal static class StartupWarmup
         // The visitor statistics hash the device id on the first frame of the menu and of every demo; the first hash
         // loads the system's crypto library.
         Run(() => SHA256.HashData(ReadOnlySpan<byte>.Empty));
+        // Every scene's first frame logs its first analytics event.
+        Run(AnalyticsClient.WarmUp);
         Run(PhysicsModule.Prepare);
         if (scene == MainMenuScene.SceneName) Run(CardPictures.Prepare);
     }

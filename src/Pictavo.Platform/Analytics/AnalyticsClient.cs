@@ -98,18 +98,7 @@ public sealed partial class AnalyticsClient : IDisposable
             // The sequence number gives each event an identity that survives resends. It moves on even when the write
             // fails: a line that reached the disk after all must not share its number with the next one.
             long seq = _nextSeq++;
-            var buffer = new MemoryStream();
-            using (var json = new Utf8JsonWriter(buffer))
-            {
-                json.WriteStartObject();
-                json.WriteString("time", (_settings.Clock?.Invoke() ?? DateTimeOffset.UtcNow).ToUniversalTime().ToString("O"));
-                json.WriteString("session", SessionId);
-                json.WriteString("device", _deviceHash);
-                json.WriteNumber("seq", seq);
-                body(json);
-                json.WriteEndObject();
-            }
-            var line = Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            var line = Line(_settings.Clock?.Invoke() ?? DateTimeOffset.UtcNow, SessionId, _deviceHash, seq, body);
             try
             {
                 _events.Append(line);
@@ -124,6 +113,43 @@ public sealed partial class AnalyticsClient : IDisposable
                 Compact(_events.LineStartFrom(_events.Length - _settings.MaxEventsBytes * 3 / 4), capped: true);
         }
         WakeSender();
+    }
+
+    private static string Line(DateTimeOffset time, string session, string device, long seq, Action<Utf8JsonWriter> body)
+    {
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", time.ToUniversalTime().ToString("O"));
+            json.WriteString("session", session);
+            json.WriteString("device", device);
+            json.WriteNumber("seq", seq);
+            body(json);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    /// <summary>
+    /// Formats an event of each kind of value, reads it back as the client's start does and hashes an identifier,
+    /// storing nothing: the first event of a process otherwise spends milliseconds on the set-up of the JSON writer and
+    /// reader, the clock and the hash, on whichever thread logs it.
+    /// </summary>
+    public static void WarmUp()
+    {
+        _ = HashDevice("");
+        string line = Line(DateTimeOffset.UtcNow, Guid.NewGuid().ToString("N"), "", 0, json =>
+        {
+            json.WriteString("event", "warm-up");
+            json.WriteStartArray("params");
+            WriteParameter(json, AnalyticsParameter.Of("text", "value"));
+            WriteParameter(json, AnalyticsParameter.Of("integer", 1L));
+            WriteParameter(json, AnalyticsParameter.Of("double", 0.5));
+            WriteParameter(json, AnalyticsParameter.Of("nan", double.NaN));
+            json.WriteEndArray();
+        });
+        _ = EventSequence.LastIn(line);
     }
 
     /// <summary>

@@ -29,6 +29,25 @@ internal static class EventSequence
         }
     }
 
+    /// <summary>The sequence number of the last line of <paramref name="tail"/> that has one; 0 when none has.</summary>
+    internal static long LastIn(string tail)
+    {
+        foreach (var line in tail.Split('\n', StringSplitOptions.RemoveEmptyEntries).Reverse())
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(line);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("seq", out var s) && s.TryGetInt64(out long v))
+                    return v;
+            }
+            catch (JsonException)
+            {
+                // A line cut by the tail window, or not ours: look further back.
+            }
+        }
+        return 0;
+    }
+
     private static long LastInFile(string path)
     {
         try
@@ -37,21 +56,7 @@ internal static class EventSequence
             // The last line is short; read the tail only, so a large file costs nothing at start.
             long from = Math.Max(0, file.Length - 64 * 1024);
             file.Seek(from, SeekOrigin.Begin);
-            var tail = new StreamReader(file).ReadToEnd();
-            foreach (var line in tail.Split('\n', StringSplitOptions.RemoveEmptyEntries).Reverse())
-            {
-                try
-                {
-                    using var doc = JsonDocument.Parse(line);
-                    if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("seq", out var s) && s.TryGetInt64(out long v))
-                        return v;
-                }
-                catch (JsonException)
-                {
-                    // A line cut by the tail window, or not ours: look further back.
-                }
-            }
-            return 0;
+            return LastIn(new StreamReader(file).ReadToEnd());
         }
         catch (IOException)
         {
