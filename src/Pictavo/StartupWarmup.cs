@@ -10,6 +10,7 @@ using Pictavo.Content.Sounds;
 using Pictavo.Engine;
 using Pictavo.Engine.Physics;
 using Pictavo.Platform.Analytics;
+using Pictavo.Platform.Localisation;
 
 namespace Pictavo;
 
@@ -49,6 +50,11 @@ internal static class StartupWarmup
     /// <summary>Once the engine and the content cache exist, before its modules are added and the scene is built.</summary>
     public static void BeforeScene(EngineHost engine, string scene)
     {
+        if (scene == MainMenuScene.SceneName || Demos.Contains(scene))
+        {
+            string texts = Path.Combine(engine.AssetPath, LocalisationService.FolderName);
+            Run(() => LocalisationService.Preload(texts));
+        }
         if (scene == GeodomeScene.SceneName)
         {
             GuideDataset.Preload(engine);

@@ -79,29 +79,76 @@ public sealed class LocalisationService : IEngineModule<LocalisationService>
     public int LoadFolder(string folder)
     {
         int read = 0;
+        foreach (var (path, sheet, error) in TakePreloaded(folder) ?? ReadFolder(folder))
+        {
+            switch (error)
+            {
+                case LocalisationSheetException e:
+                    _log.Error($"Localisation sheet left out: {e.Message}");
+                    continue;
+                case not null:
+                    _log.Error($"Localisation sheet {Path.GetFileName(path)} could not be read: {error.Message}");
+                    continue;
+            }
+            if (_sheets.ContainsKey(sheet!.Name))
+            {
+                _log.Error($"Localisation sheet '{sheet.Name}' in {Path.GetFileName(path)} is defined twice; the first one is kept.");
+                continue;
+            }
+            AddSheet(sheet);
+            read++;
+        }
+        return read;
+    }
+
+    private readonly record struct SheetRead(string Path, LocalisationSheet? Sheet, Exception? Error);
+
+    private static List<SheetRead> ReadFolder(string folder)
+    {
+        var reads = new List<SheetRead>();
         foreach (string path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
         {
             try
             {
-                var sheet = LocalisationSheet.Load(path);
-                if (_sheets.ContainsKey(sheet.Name))
-                {
-                    _log.Error($"Localisation sheet '{sheet.Name}' in {Path.GetFileName(path)} is defined twice; the first one is kept.");
-                    continue;
-                }
-                AddSheet(sheet);
-                read++;
+                reads.Add(new SheetRead(path, LocalisationSheet.Load(path), null));
             }
-            catch (LocalisationSheetException e)
+            catch (Exception e) when (e is LocalisationSheetException or IOException)
             {
-                _log.Error($"Localisation sheet left out: {e.Message}");
-            }
-            catch (IOException e)
-            {
-                _log.Error($"Localisation sheet {Path.GetFileName(path)} could not be read: {e.Message}");
+                reads.Add(new SheetRead(path, null, e));
             }
         }
-        return read;
+        return reads;
+    }
+
+    private sealed record Preloaded(string Folder, Lazy<List<SheetRead>> Reads);
+
+    private static Preloaded? _preloaded;
+
+    /// <summary>
+    /// Reads the sheets of a folder on the calling thread for the next service that loads that folder to take: a
+    /// start can parse them on another thread while it sets up the rest. The sheets are handed to one service only
+    /// (a service may change its sheets); one that asks meanwhile waits for the reading rather than read again.
+    /// </summary>
+    public static void Preload(string folder)
+    {
+        var preloaded = new Preloaded(Path.GetFullPath(folder), new Lazy<List<SheetRead>>(() => ReadFolder(folder), LazyThreadSafetyMode.ExecutionAndPublication));
+        if (Interlocked.CompareExchange(ref _preloaded, preloaded, null) == null) _ = preloaded.Reads.Value;
+    }
+
+    private static List<SheetRead>? TakePreloaded(string folder)
+    {
+        var preloaded = Volatile.Read(ref _preloaded);
+        if (preloaded == null || preloaded.Folder != Path.GetFullPath(folder)
+            || Interlocked.CompareExchange(ref _preloaded, null, preloaded) != preloaded) return null;
+        try
+        {
+            return preloaded.Reads.Value;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Read here again, where a failure is handled as without the preload.
+            return null;
+        }
     }
 
     /// <summary>

@@ -97,19 +97,28 @@ public sealed class LocalisationServiceTests
         Assert.StartsWith($"Broken.json:{line}: ", e.Message);
     }
 
-    [Fact]
-    public void Folder_WithOneBrokenSheet_LoadsTheOthers_AndLogsTheBrokenOne()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Folder_WithOneBrokenSheet_LoadsTheOthers_AndLogsTheBrokenOne(bool preloaded)
     {
         string dir = Directory.CreateTempSubdirectory("pictavo-sheets").FullName;
         try
         {
             File.WriteAllText(Path.Combine(dir, "General.json"), Sheet);
             File.WriteAllText(Path.Combine(dir, "Other.json"), "{\n \"sheet\": \"Other\",\n \"texts\": [\n]\n}");
+            if (preloaded) LocalisationService.Preload(dir);
             using var engine = TestEngines.Create();
             var service = new LocalisationService(engine.Log);
             Assert.Equal(1, service.LoadFolder(dir));
             Assert.Equal(["General"], service.SheetNames);
-            Assert.Contains(engine.Log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains("Other.json:3:"));
+            Assert.Single(engine.Log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains("Other.json:3:"));
+
+            // A service may change its sheets: the next one reads its own.
+            service.Sheet("General")!.Set("SCAN", "EN", "Changed");
+            var next = new LocalisationService(engine.Log);
+            Assert.Equal(1, next.LoadFolder(dir));
+            Assert.Equal("Scan", next.GetText("General", "SCAN"));
         }
         finally
         {
