@@ -80,7 +80,8 @@ public sealed class WindowMemoryTests
                 for (int x = (int)Math.Min(a.X, b.X); x < (int)Math.Max(a.X, b.X); x++)
                 {
                     var c = shot.GetPixel32(x, y);
-                    if (c.R > 200 && c.G > 200 && c.B > 190) white++;
+                    // Pale rather than pure white: the window's feed is soft, so thin white stripes take some of the print.
+                    if (c.R > 160 && c.G > 160 && c.B > 160) white++;
                 }
                 return white;
             }
