@@ -24,7 +24,9 @@ public sealed class ContentCache
     public const string Extension = ".bin";
 
     private const uint Magic = 0x43544350; // "PCTC"
-    private const int FormatVersion = 1;
+    // 2: the payload's checksum is XxHash64, whose code is precompiled with the player; XxHash3's wide-vector code is
+    // compiled at run time, unoptimised at first, and cost a start several milliseconds for a few megabytes.
+    private const int FormatVersion = 2;
     private const int HeaderSize = 4 + 4 + 4 + 8 + 8 + 8;
 
     private readonly Logger? _log;
@@ -192,7 +194,7 @@ public sealed class ContentCache
     /// <summary>The payload part of an entry, read forwards only, hashed as it is read.</summary>
     private sealed class HashingStream(Stream inner, long length) : Stream
     {
-        private readonly XxHash3 _hash = new();
+        private readonly XxHash64 _hash = new();
         private long _position;
 
         public ulong Hash() => _hash.GetCurrentHashAsUInt64();
@@ -255,7 +257,7 @@ public sealed class ContentCache
             BinaryPrimitives.WriteInt32LittleEndian(header[8..], version);
             BinaryPrimitives.WriteUInt64LittleEndian(header[12..], inputsHash);
             BinaryPrimitives.WriteInt64LittleEndian(header[20..], bytes.Length);
-            BinaryPrimitives.WriteUInt64LittleEndian(header[28..], XxHash3.HashToUInt64(bytes));
+            BinaryPrimitives.WriteUInt64LittleEndian(header[28..], XxHash64.HashToUInt64(bytes));
 
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
