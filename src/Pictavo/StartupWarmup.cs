@@ -38,12 +38,17 @@ internal static class StartupWarmup
     {
         if (scene != MainMenuScene.SceneName && !Demos.Contains(scene)) return;
         StartJitProfile(dataDir, scene);
-        // The visitor statistics hash the device id on the first frame of the menu and of every demo; the first hash
-        // loads the system's crypto library.
-        Run(() => SHA256.HashData(ReadOnlySpan<byte>.Empty));
-        // Every scene's first frame logs its first analytics event.
-        Run(AnalyticsClient.WarmUp);
-        Run(PhysicsModule.Prepare);
+        // Small pieces share one thread, in the order the start reaches them: each thread started costs the main thread
+        // about a millisecond on a busy machine.
+        Run(() =>
+        {
+            PhysicsModule.Prepare();
+            // Every scene's first frame logs its first analytics event.
+            AnalyticsClient.WarmUp();
+            // The visitor statistics hash the device id on the first frame of the menu and of every demo; the first
+            // hash loads the system's crypto library.
+            SHA256.HashData(ReadOnlySpan<byte>.Empty);
+        });
         if (scene == MainMenuScene.SceneName) Run(CardPictures.Prepare);
     }
 

@@ -35,7 +35,10 @@ public sealed class PaintColliderDecal : PaintCollider
         for (int i = 0; i < masks.Length; i++)
         {
             var pixels = masks[i].GetPixels32();
-            _masks[i] = [.. pixels.Select(p => p.A)];
+            // A loop rather than a query: a query over pixels is compiled at run time, on the scene's first frame.
+            var alpha = new byte[pixels.Length];
+            for (int p = 0; p < pixels.Length; p++) alpha[p] = pixels[p].A;
+            _masks[i] = alpha;
             _maskSizes[i] = masks[i].Width;
             if (masks[i].Width != masks[i].Height) Log.Warning($"PaintColliderDecal on '{Name}': mask {i} is not square; it is read as {masks[i].Width} square.", this);
         }

@@ -37,24 +37,42 @@ public static class PortraitMeshes
     public static Mesh Ellipsoid(Vector3 centre, Vector3 radii)
     {
         var unit = UnitSphere.Value;
-        var v = unit.Vertices.Select(p => centre + p * 2 * radii).ToArray();
+        var v = new Vector3[unit.Vertices.Length];
+        for (int i = 0; i < v.Length; i++) v[i] = centre + unit.Vertices[i] * 2 * radii;
         return new Mesh(v, unit.Triangles, unit.Uv) { Name = "Ellipsoid" };
     }
 
     /// <summary>One mesh of all the given meshes' triangles.</summary>
+    /// <remarks>
+    /// Plain loops over arrays: lists and queries of vectors are compiled at run time, which the museum's start paid.
+    /// </remarks>
     public static Mesh Combine(string name, params Mesh[] parts)
     {
-        var v = new List<Vector3>();
-        var uv = new List<Vector2>();
-        var t = new List<int>();
-        foreach (var part in parts)
+        var triangles = new int[parts.Length][];
+        int vertices = 0, indices = 0;
+        for (int p = 0; p < parts.Length; p++)
         {
-            int first = v.Count;
-            v.AddRange(part.Vertices);
-            uv.AddRange(part.Uv);
-            t.AddRange(part.Triangles.Select(i => i + first));
+            triangles[p] = parts[p].Triangles;
+            vertices += parts[p].VertexCount;
+            indices += triangles[p].Length;
         }
-        return new Mesh([.. v], [.. t], [.. uv]) { Name = name };
+        var v = new Vector3[vertices];
+        var uv = new Vector2[vertices];
+        var t = new int[indices];
+        int first = 0, at = 0;
+        for (int p = 0; p < parts.Length; p++)
+        {
+            var pv = parts[p].Vertices;
+            var puv = parts[p].Uv;
+            for (int i = 0; i < pv.Length; i++)
+            {
+                v[first + i] = pv[i];
+                uv[first + i] = i < puv.Length ? puv[i] : default;
+            }
+            foreach (int i in triangles[p]) t[at++] = i + first;
+            first += pv.Length;
+        }
+        return new Mesh(v, t, uv) { Name = name };
     }
 
     /// <summary>Four hairstyles over the head: a bob, a bun, curls and a tall quiff.</summary>
@@ -70,15 +88,24 @@ public static class PortraitMeshes
             1 => Combine("Hair Bun",
                 Ellipsoid(new Vector3(0, 0, -0.004f), new Vector3(w * 0.9f, 0.01f, d * 0.85f)),
                 Ellipsoid(new Vector3(0, 0.006f, d * 0.75f), new Vector3(0.022f, 0.016f, 0.02f))),
-            2 => Combine("Hair Curls", [.. Enumerable.Range(0, 11).Select(i =>
-            {
-                float a = MathF.PI * (i / 10f);
-                return Ellipsoid(new Vector3(MathF.Cos(a) * w, 0, MathF.Sin(a) * d * 0.9f - 0.006f), new Vector3(0.013f, 0.011f, 0.013f));
-            }), Ellipsoid(new Vector3(0, 0, 0.004f), new Vector3(w * 0.8f, 0.009f, d * 0.7f))]),
+            2 => Combine("Hair Curls", Curls()),
             _ => Combine("Hair Quiff",
                 Ellipsoid(new Vector3(0, 0, -0.002f), new Vector3(w * 0.85f, 0.009f, d * 0.8f)),
                 Ellipsoid(new Vector3(-0.012f, 0.01f, d * 0.55f), new Vector3(0.03f, 0.018f, 0.022f))),
         };
+    }
+
+    private static Mesh[] Curls()
+    {
+        const float w = 0.05f, d = 0.036f;
+        var parts = new Mesh[12];
+        for (int i = 0; i < 11; i++)
+        {
+            float a = MathF.PI * (i / 10f);
+            parts[i] = Ellipsoid(new Vector3(MathF.Cos(a) * w, 0, MathF.Sin(a) * d * 0.9f - 0.006f), new Vector3(0.013f, 0.011f, 0.013f));
+        }
+        parts[11] = Ellipsoid(new Vector3(0, 0, 0.004f), new Vector3(w * 0.8f, 0.009f, d * 0.7f));
+        return parts;
     }
 
     private static Mesh Named(Mesh m, string name)
