@@ -11,13 +11,29 @@ internal sealed class TableTexture
     public const int Size = 256;
     public const int Mask = Size - 1;
 
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(TableSurface, Pictavo.Engine.Color32, int), Lazy<uint[]>> Made = new();
+    // A process makes one or two surfaces: a short list of reference entries, whose code comes precompiled, rather than
+    // a concurrent dictionary keyed by a tuple, which is compiled (with its comparer) at run time on the first scene.
+    private sealed record Entry(TableSurface Surface, Pictavo.Engine.Color32 Color, int Seed, Lazy<uint[]> Texels);
+
+    private static readonly List<Entry> Made = [];
     private readonly Lazy<uint[]> _texels;
 
     public TableTexture(FeedTable table)
     {
         Table = table;
-        _texels = Made.GetOrAdd((table.Surface, table.BaseColor, table.Seed), _ => new Lazy<uint[]>(() => Make(table)));
+        _texels = Shared(table);
+    }
+
+    private static Lazy<uint[]> Shared(FeedTable table)
+    {
+        lock (Made)
+        {
+            foreach (var e in Made)
+                if (e.Surface == table.Surface && e.Color == table.BaseColor && e.Seed == table.Seed) return e.Texels;
+            var made = new Lazy<uint[]>(() => Make(table));
+            Made.Add(new Entry(table.Surface, table.BaseColor, table.Seed, made));
+            return made;
+        }
     }
 
     private static uint[] Make(FeedTable table)
