@@ -177,6 +177,27 @@ public sealed class Material
         return name;
     }
 
+    /// <summary>
+    /// Sets, reads and copies a property of each kind on a throwaway material, keeping nothing. The property tables of
+    /// value types are compiled at run time, a few milliseconds on the first scene that makes materials; a start can
+    /// have them compiled on another thread.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var m = new Material(new Shader("Warm-up"));
+        m.MainTexture = null;
+        m.MainTextureOffset = Vector2.One;
+        m.MainTextureScale = Vector2.One;
+        m.Color = default;
+        m.SetFloat("_Float", 1);
+        m.SetInt("_Int", 1);
+        m.SetVector("_Vector", Vector4.One);
+        var copy = new Material(m);
+        _ = copy.GetFloat("_Float") + copy.GetInt("_Int") + copy.GetVector("_Vector").X + copy.GetColor(ColorProperty).R
+            + copy.GetTextureOffset(MainTextureProperty).X;
+        _ = copy.TryGetFloat("_Float", out _) | copy.TryGetInt("_Int", out _) | copy.TryGetColor(ColorProperty, out _) | copy.TryGetVector("_Vector", out _);
+    }
+
     /// <inheritdoc/>
     public override string ToString() => $"Material '{Name}' ({Shader.Name})";
 
