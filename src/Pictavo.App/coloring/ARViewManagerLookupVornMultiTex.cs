@@ -45,6 +45,7 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         // A worker may still use the buffer; it is released only once no run is in progress.
         if (!processingTexture || textureProcessed) warpWrapper?.Dispose();
     }

@@ -1,19 +1,24 @@
 namespace Pictavo.Platform.Tracking;
 
 /// <summary>A tiling 256 x 256 RGB texture of the table surface, generated once per table.</summary>
+/// <remarks>
+/// The texels depend on the surface, its colour and seed only (not on the table's size), so they are made on first
+/// use, once per process for each such surface, and shared read-only: a scene that rescales the table, or the next
+/// scene, makes none.
+/// </remarks>
 internal sealed class TableTexture
 {
     public const int Size = 256;
     public const int Mask = Size - 1;
 
-    private uint[]? _texels;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(TableSurface, Pictavo.Engine.Color32, int), Lazy<uint[]>> Made = new();
+    private readonly Lazy<uint[]> _texels;
 
-    public TableTexture(FeedTable table) => Table = table;
-
-    public FeedTable Table { get; }
-
-    /// <summary>Packed R | G &lt;&lt; 8 | B &lt;&lt; 16, row-major; made on first use, since a feed that is never drawn needs none.</summary>
-    public uint[] Texels => LazyInitializer.EnsureInitialized(ref _texels, () => Make(Table));
+    public TableTexture(FeedTable table)
+    {
+        Table = table;
+        _texels = Made.GetOrAdd((table.Surface, table.BaseColor, table.Seed), _ => new Lazy<uint[]>(() => Make(table)));
+    }
 
     private static uint[] Make(FeedTable table)
     {
@@ -30,6 +35,10 @@ internal sealed class TableTexture
         }
         return texels;
     }
+
+    public FeedTable Table { get; }
+    /// <summary>Packed R | G &lt;&lt; 8 | B &lt;&lt; 16, row-major; shared, never written.</summary>
+    public uint[] Texels => _texels.Value;
 
     // Grain runs along X (texture columns): rings vary across rows, warped by noise. Every term
     // repeats a whole number of times per tile, so tiles meet without seams.

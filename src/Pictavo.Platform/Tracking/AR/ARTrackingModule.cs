@@ -182,6 +182,13 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
     void IEngineModule.SceneUnloading(Scene scene)
     {
         _targets.RemoveAll(t => !t.IsAlive || t.SceneObject.Scene == scene);
+        // What the feeds last drew holds the unloaded scene's pages and cards.
+        _foundOrder.RemoveAll(t => !_targets.Contains(t));
+        _feedTargets.Clear();
+        Feed.ForgetTargets();
+        if (_lastFoundPage is { } page && (!page.IsAlive || page.SceneObject.Scene == scene)) _lastFoundPage = null;
+        if (WorldCenterTarget is { } centre && (!centre.IsAlive || centre.SceneObject.Scene == scene)) WorldCenterTarget = null;
+        GpuFeed?.Update(_feedTargets);
         if (UnitsPerMetre != 1f) UnitsPerMetre = 1f;
         TrackablesUpdated = null;
         if (_worldCenter is { } w && (!w.SceneObject.IsAlive || w.SceneObject.Scene == scene)) { _worldCenter = null; WorldCenterTarget = null; }
