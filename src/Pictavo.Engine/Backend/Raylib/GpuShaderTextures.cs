@@ -27,6 +27,7 @@ internal sealed class GpuShaderTextures
         public int[] SamplerVersions = [];
         public int Drawn = -1;
         public bool Precompiled;
+        public readonly Dictionary<string, long> LastUsed = new(StringComparer.Ordinal);
     }
 
     private readonly ConditionalWeakTable<ShaderTexture, Entry> _entries = new();
@@ -34,6 +35,24 @@ internal sealed class GpuShaderTextures
     private readonly Logger _log;
 
     public GpuShaderTextures(Logger log) => _log = log;
+
+    /// <summary>
+    /// Whether the sources a texture asks to precompile are compiled when it is first met. A software GL compiles a
+    /// program's machine code only when it is first drawn, so linking early saves ~1 ms there and keeps ~1 MB of process
+    /// memory per program held.
+    /// </summary>
+    public bool PrecompilePasses { get; set; } = true;
+
+    /// <summary>
+    /// The most pass programs kept per texture (0: all): past it the least recently used one not in use is freed, and
+    /// compiled again if it comes back. Under a software GL each costs ~1 MB, and one compiled anew a few milliseconds.
+    /// </summary>
+    public int MaxKeptPrograms { get; set; }
+
+    /// <summary>Pass programs held now, over every texture.</summary>
+    public int ProgramCount { get; private set; }
+
+    private long _uses;
 
     /// <summary>How many times a pass was drawn; tests check that an unchanged texture is not redrawn.</summary>
     public long PassesDrawn { get; private set; }
@@ -94,15 +113,18 @@ internal sealed class GpuShaderTextures
         for (int p = 0; p < passes; p++)
         {
             var (shader, locations) = entry.Compiled[texture.Passes[p]];
-            RL.BeginTextureMode(entry.Targets[p]);
-            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            var target = entry.Targets[p];
+            RL.BeginTextureMode(target);
+            // The quad covers every texel and, unblended, writes them all: no clear needed.
+            Rlgl.DisableColorBlend();
             RL.BeginShaderMode(shader);
             SetUniforms(texture, shader, locations);
             int unit = FirstUnit;
             foreach (var (name, sampled) in texture.Textures) unit = Bind(shader, locations, name, sampled is null ? default : gpu.Sampled(sampled), unit);
             if (p > 0) unit = Bind(shader, locations, ShaderTexture.PreviousPass, entry.Targets[p - 1].Texture, unit);
-            RL.DrawRectangle(0, 0, entry.Width, entry.Height, Raylib_cs.Color.White);
+            RL.DrawRectangle(0, 0, target.Texture.Width, target.Texture.Height, Raylib_cs.Color.White);
             RL.EndShaderMode();
+            Rlgl.EnableColorBlend();
             for (int u = FirstUnit; u < unit; u++)
             {
                 Rlgl.ActiveTextureSlot(u);
@@ -123,9 +145,10 @@ internal sealed class GpuShaderTextures
         var image = RL.LoadImageFromTexture(entry.Targets[entry.Drawn].Texture);
         try
         {
-            if (image.Width != texture.Width || image.Height != texture.Height || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            var (w, h) = texture.PassSize(entry.Drawn);
+            if (image.Width != w || image.Height != h || image.Format != PixelFormat.UncompressedR8G8B8A8)
                 throw new InvalidOperationException($"Read-back of '{texture.Name}' gave {image.Width}x{image.Height} {image.Format}.");
-            var pixels = texture.ReadBackPixels is { } old && old.Length == texture.Width * texture.Height ? old : new Color32[texture.Width * texture.Height];
+            var pixels = texture.ReadBackPixels is { } old && old.Length == w * h ? old : new Color32[w * h];
             new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
             texture.ReadBackPixels = pixels;
             texture.ReadBackCount++;
@@ -177,10 +200,37 @@ internal sealed class GpuShaderTextures
         if (!entry.Precompiled)
         {
             entry.Precompiled = true;
-            for (int p = 0; p < texture.Precompile.Count; p++) Compile(texture, entry, texture.Precompile[p]);
+            if (PrecompilePasses)
+                for (int p = 0; p < texture.Precompile.Count; p++) Compile(texture, entry, texture.Precompile[p]);
         }
-        for (int p = 0; p < texture.Passes.Count; p++) Compile(texture, entry, texture.Passes[p]);
+        long use = ++_uses;
+        for (int p = 0; p < texture.Passes.Count; p++)
+        {
+            Compile(texture, entry, texture.Passes[p]);
+            entry.LastUsed[texture.Passes[p]] = use;
+        }
+        if (MaxKeptPrograms > 0 && entry.Compiled.Count > MaxKeptPrograms) Evict(entry, use);
         EnsureTargets(texture, entry);
+    }
+
+    private void Evict(Entry entry, long now)
+    {
+        while (entry.Compiled.Count > MaxKeptPrograms)
+        {
+            string? oldest = null;
+            long oldestUse = long.MaxValue;
+            foreach (var (source, _) in entry.Compiled)
+            {
+                long used = entry.LastUsed.GetValueOrDefault(source, 0);
+                if (used < now && used < oldestUse) (oldest, oldestUse) = (source, used);
+            }
+            if (oldest == null) return;
+            var (shader, _) = entry.Compiled[oldest];
+            if (shader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(shader);
+            entry.Compiled.Remove(oldest);
+            entry.LastUsed.Remove(oldest);
+            ProgramCount--;
+        }
     }
 
     private void Compile(ShaderTexture texture, Entry entry, string source)
@@ -190,6 +240,7 @@ internal sealed class GpuShaderTextures
         if (shader.Id == Rlgl.GetShaderIdDefault())
             _log.Error($"A pass of shader texture '{texture.Name}' did not compile; it draws white.");
         entry.Compiled[source] = (shader, new Dictionary<string, int>(StringComparer.Ordinal));
+        ProgramCount++;
     }
 
     private static void EnsureTargets(ShaderTexture texture, Entry entry)
@@ -202,14 +253,27 @@ internal sealed class GpuShaderTextures
             entry.Height = texture.Height;
             entry.Drawn = -1;
         }
-        while (entry.Targets.Count < texture.Passes.Count)
+        for (int p = 0; p < texture.Passes.Count; p++)
         {
-            var target = RL.LoadRenderTexture(texture.Width, texture.Height);
-            var filter = texture.FilterMode == Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
-            RL.SetTextureFilter(target.Texture, filter);
-            RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-            entry.Targets.Add(target);
+            var (w, h) = texture.PassSize(p);
+            if (p < entry.Targets.Count)
+            {
+                if (entry.Targets[p].Texture.Width == w && entry.Targets[p].Texture.Height == h) continue;
+                RL.UnloadRenderTexture(entry.Targets[p]);
+                entry.Targets[p] = NewTarget(texture, w, h);
+                if (entry.Drawn == p) entry.Drawn = -1;
+            }
+            else entry.Targets.Add(NewTarget(texture, w, h));
         }
+    }
+
+    private static RlRenderTexture NewTarget(ShaderTexture texture, int width, int height)
+    {
+        var target = ColorTarget.Load(width, height);
+        var filter = texture.FilterMode == Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
+        RL.SetTextureFilter(target.Texture, filter);
+        RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        return target;
     }
 
     /// <summary>Frees every target and program (at window close).</summary>
@@ -223,5 +287,6 @@ internal sealed class GpuShaderTextures
         }
         _seen.Clear();
         _entries.Clear();
+        ProgramCount = 0;
     }
 }

@@ -28,6 +28,18 @@ public sealed class RaylibWindow : IBackend
     /// </summary>
     public bool Kiosk { get; init; }
 
+    /// <summary>
+    /// A 4x multisampled window: on, off, or (null) on unless the GL will likely draw in software, where it costs
+    /// ~28 MB of process memory at 1280 x 720 and rasterisation time. Render targets are never multisampled.
+    /// </summary>
+    public bool? Multisample { get; init; }
+
+    /// <summary>Whether the open (or last) window was created multisampled.</summary>
+    public bool IsMultisampled { get; private set; }
+
+    /// <summary>Whether the open (or last) window's GL draws on the CPU, where every GPU object is process memory.</summary>
+    public bool IsSoftwareGl { get; private set; }
+
     /// <summary>True while <see cref="Run"/> has the window open (GPU calls are then allowed on the main thread).</summary>
     public bool IsOpen { get; private set; }
 
@@ -57,10 +69,15 @@ public sealed class RaylibWindow : IBackend
         _owner = engine;
         if (RL.IsWindowReady()) throw new InvalidOperationException("Another window is open in this process; Raylib has one at a time.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        IsMultisampled = Multisample ?? !SoftwareGl.IsLikely();
+        RL.SetConfigFlags(IsMultisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
         if (Kiosk) FitToPrimaryMonitor(engine.Log);
-        _gpu = new GpuResources(engine.Log);
+        _title = options.Title;
+        string? renderer = SoftwareGl.RendererName();
+        IsSoftwareGl = renderer != null ? SoftwareGl.IsSoftwareRenderer(renderer) : SoftwareGl.IsLikely();
+        engine.Log.Info($"Window GL: {renderer ?? "renderer unknown"}{(IsSoftwareGl ? "; drawn in software, so shader variants are compiled when first drawn" : "")}{(IsMultisampled ? "; 4x multisampling" : "")}.");
+        _gpu = new GpuResources(engine.Log) { ShaderTextures = { PrecompilePasses = !IsSoftwareGl, MaxKeptPrograms = IsSoftwareGl ? 4 : 0 } };
         _renderer = new RaylibRenderBackend(engine.Log, _gpu);
         _interface = new UiOverlay(_gpu, Fonts);
         IsOpen = true;
@@ -89,13 +106,26 @@ public sealed class RaylibWindow : IBackend
         var (maxFrames, stats, script) = (options.MaxFrames, options.Stats, options.Script);
         long frame = 0;
         bool first = true;
+        var display = new DisplayWatch(engine.Log);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         // In kiosk mode a close request (the close button, Alt+F4) is dropped: raylib clears it at the next poll.
         while ((kiosk != null || !RL.WindowShouldClose()) && !engine.QuitRequested && (maxFrames is not { } max || frame < max))
         {
             if (kiosk != null && KioskFrame(kiosk, ref lastMouse, engine.Log)) break;
             if (engine.Screen.TargetFrameRate != fps) RL.SetTargetFPS(fps = engine.Screen.TargetFrameRate);
-            engine.Screen.Width = RL.GetScreenWidth();
-            engine.Screen.Height = RL.GetScreenHeight();
+            int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+            var action = display.BeforeFrame(clock.Elapsed.TotalSeconds, RL.GetMonitorCount(), width, height, GlStatus.ContextLost());
+            if (action == DisplayWatch.Action.Recreate)
+            {
+                display.Recreated(clock.Elapsed.TotalSeconds, Recreate(engine));
+                action = DisplayWatch.Action.SkipDraw;
+            }
+            // Nowhere to draw: the scene keeps its last size rather than a zero one.
+            if (width > 0 && height > 0)
+            {
+                engine.Screen.Width = width;
+                engine.Screen.Height = height;
+            }
             engine.Screen.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
             // The first frame's duration would include start-up; count it as one nominal frame.
             float dt = first ? 1f / 60f : Math.Min(RL.GetFrameTime(), 0.25f);
@@ -111,11 +141,23 @@ public sealed class RaylibWindow : IBackend
             stats?.BeginFrame();
             RL.BeginDrawing();
             engine.Step(dt);
-            IWindowPresenter? presenter = null;
-            foreach (var m in engine.ModuleList)
-                if (m is IWindowPresenter p) { presenter = p; break; }
-            if (presenter != null) presenter.Present(engine);
-            else DrawPlaceholder(engine);
+            if (action == DisplayWatch.Action.Draw)
+            {
+                Exception? failure = null;
+                try
+                {
+                    IWindowPresenter? presenter = null;
+                    foreach (var m in engine.ModuleList)
+                        if (m is IWindowPresenter p) { presenter = p; break; }
+                    if (presenter != null) presenter.Present(engine);
+                    else DrawPlaceholder(engine);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    failure = e;
+                }
+                display.AfterFrame(failure);
+            }
             stats?.EndFrame();
             if (lastFrame) options.AfterLastFrame?.Invoke(engine);
             RL.EndDrawing();
@@ -125,6 +167,34 @@ public sealed class RaylibWindow : IBackend
     }
 
     private double _lastFit = double.NegativeInfinity;
+    private string _title = "Pictavo";
+
+    /// <summary>
+    /// Closes the window with its context and opens it again: every GPU copy is dropped first and made again from
+    /// the engine's own textures, meshes and shaders when next drawn. Null when it worked, else what failed.
+    /// </summary>
+    private Exception? Recreate(EngineHost engine)
+    {
+        try
+        {
+            int w = Math.Max(RL.GetScreenWidth(), 64), h = Math.Max(RL.GetScreenHeight(), 64);
+            _interface!.ReleaseFonts();
+            _gpu!.ReleaseAll();
+            RL.CloseWindow();
+            RL.SetConfigFlags(IsMultisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+            RL.InitWindow(w, h, _title);
+            if (!RL.IsWindowReady()) throw new InvalidOperationException("no window could be opened");
+            RL.SetExitKey(KeyboardKey.Null);
+            RL.SetTargetFPS(engine.Screen.TargetFrameRate);
+            _lastFit = double.NegativeInfinity;
+            if (Kiosk) FitToPrimaryMonitor(engine.Log);
+            return null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return e;
+        }
+    }
 
     private bool KioskFrame(KioskGuard kiosk, ref System.Numerics.Vector2 lastMouse, Logger log)
     {
