@@ -183,8 +183,9 @@ public static class SoundLibrary
     internal static AudioClip Load(string name, ContentCache? cache) => Make(name, Array.Find(Recipes, r => r.Name == name)!.Make, cache);
 
     // A clip read back goes straight from the entry into the clip's own array: no second copy is made on the way. The
-    // song's entries are read on a worker thread, so a scene shows its first frame without waiting for 27 MB of stems;
-    // a missing or stale entry is made here and now, so that even a short run leaves the cache filled.
+    // song's entries are read on the loader thread after the frame that asked for them, so a scene shows its first
+    // frame without waiting for (or competing with) 27 MB of stems; a missing or stale entry is made here and now, so
+    // that even a short run leaves the cache filled.
     private static AudioClip Make(string name, Func<float[]> recipe, ContentCache? cache)
     {
         var storage = SongNames.Contains(name) ? AudioSampleStorage.Pcm16 : AudioSampleStorage.Float32;

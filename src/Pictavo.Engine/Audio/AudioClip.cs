@@ -10,8 +10,8 @@ namespace Pictavo.Engine.Audio;
 /// </summary>
 /// <remarks>
 /// Immutable once made, so one clip can be shared by any number of voices and threads. A clip made with
-/// <see cref="Deferred"/> knows its length at once and gets its samples on a worker thread; whatever reads them first
-/// waits for them (a voice waits when it is told to play, so the mixer itself does not).
+/// <see cref="Deferred"/> knows its length at once and gets its samples after the frame that made it, on a loader
+/// thread; whatever reads them first waits for them (a voice waits when it is told to play, so the mixer never does).
 /// </remarks>
 public sealed partial class AudioClip
 {

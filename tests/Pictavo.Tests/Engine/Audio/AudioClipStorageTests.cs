@@ -168,4 +168,22 @@ public sealed class AudioClipStorageTests
         slow.WaitLoaded();
         Assert.Equal(0f, slow.GetSample(9, 0));
     }
+
+    [Fact]
+    public void DeferredClips_AreLoaded_AfterAFrame_WithoutAnyoneReadingThem()
+    {
+        using var engine = Pictavo.Tests.Engine.Core.TestEngines.Create();
+        engine.GetOrAddModule<AudioModule>();
+        using var started = new ManualResetEventSlim();
+        var clip = AudioClip.Deferred("late", 10, 1, 48000, AudioSampleStorage.Float32, () =>
+        {
+            started.Set();
+            return AudioClip.Create("late", new float[10], 1, 48000);
+        });
+        // (Other engines of the run may start the loader sooner: the clips are shared by the whole process.)
+        engine.Step(1f / 60f);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)), "the loader did not start after the frame");
+        clip.WaitLoaded();
+        Assert.True(clip.IsLoaded);
+    }
 }
