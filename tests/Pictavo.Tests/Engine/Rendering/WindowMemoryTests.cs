@@ -80,11 +80,11 @@ public sealed class WindowMemoryTests
                 for (int x = (int)Math.Min(a.X, b.X); x < (int)Math.Max(a.X, b.X); x++)
                 {
                     var c = shot.GetPixel32(x, y);
-                    if (c.R > 200 && c.G > 200 && c.B > 190) white++;
+                    if (c.R > 160 && c.G > 160 && c.B > 150) white++;
                 }
                 return white;
             }
-            // The printed cards mix their colour with white; the table has no white at all.
+            // The printed cards mix their colour with white (softened by the feed's blur); the brown table has no light grey at all.
             var counts = BandCards.Names.Select(card => WhitePixels(layout.FindObject(card)!.Transform.Position)).ToArray();
             int table = WhitePixels(layout.FindObject(BandCards.Names[0])!.Transform.Position + new Vector3(0, 0, 0.25f));
             Assert.True(counts.All(n => n > 60) && table < 10, $"white pixels per card: {string.Join(", ", counts)}; on the bare table: {table}");
