@@ -68,6 +68,21 @@ public sealed class AudioClipStorageTests
         Assert.ThrowsAny<ArgumentException>(() => AudioClip.ReadSamples(new MemoryStream(), "tone", 3, 2, 22050, storage));
     }
 
+    [Fact]
+    public void SamplesReadIntoAGivenArray_AreHeldInIt_NotCopied()
+    {
+        var clip = AudioClip.Create("tone", Tone(2, 50), 2, 48000, AudioSampleStorage.Pcm16);
+        var stream = new MemoryStream();
+        clip.WriteSamples(stream);
+        stream.Position = 0;
+        var samples = new short[100];
+        var back = AudioClip.ReadSamples(stream, "tone", samples, 2, 48000);
+        Assert.Same(samples, back.Pcm16);
+        Assert.Equal(clip.ToArray(), back.ToArray());
+        Assert.Throws<EndOfStreamException>(() => AudioClip.ReadSamples(new MemoryStream(new byte[199]), "tone", new short[100], 2, 48000));
+        Assert.ThrowsAny<ArgumentException>(() => AudioClip.ReadSamples(new MemoryStream(new byte[200]), "tone", new short[99], 2, 48000));
+    }
+
     [Theory]
     [InlineData(1, 1.0, true)]
     [InlineData(2, 0.73, true)]
