@@ -71,15 +71,24 @@ internal static class StartupWarmup
         if (scene == QuillstoneScene.SceneName) Run(QuillstoneScene.Prepare);
         if (!WithAudioManager.Contains(scene)) return;
         // The audio manager holds the short library clips: a few workers read them back in the order it takes them.
-        var clips = AudioManagerContent.ClipNames;
+        string[] clips = [.. AudioManagerContent.ClipNames, .. SceneClips(scene)];
         const int workers = 3;
         int next = -1;
         for (int w = 0; w < workers; w++)
             Run(() =>
             {
-                for (int i; (i = Interlocked.Increment(ref next)) < clips.Count;) SoundLibrary.Get(clips[i]);
+                for (int i; (i = Interlocked.Increment(ref next)) < clips.Length;) SoundLibrary.Get(clips[i]);
             });
     }
+
+    // The demo's own short clips, which its build takes after the audio manager's.
+    private static string[] SceneClips(string scene) => scene switch
+    {
+        QuillstoneScene.SceneName => [SoundLibrary.PaintSplat, SoundLibrary.GunShot, SoundLibrary.ConfettiPop, SoundLibrary.CookieMunch],
+        ARMuseumScene.SceneName => [SoundLibrary.PaintSplat, SoundLibrary.DragWhoosh, SoundLibrary.GunShot],
+        ColoringBookScene.SceneName => [SoundLibrary.ColoringSparkle],
+        _ => [],
+    };
 
     /// <summary>Folder of the start profiles, inside the content cache's folder: deleting it only costs one slower start.</summary>
     private static string ProfileFolder(string dataDir) => Path.Combine(dataDir, ContentCache.FolderName, "start");
