@@ -97,6 +97,32 @@ public sealed class ContentCache
         return made;
     }
 
+    /// <summary>
+    /// Whether an entry made by the same <paramref name="version"/> from the same inputs is there, from its header alone
+    /// (its payload is checked only when it is read).
+    /// </summary>
+    public bool Holds(string key, int version, ulong inputsHash)
+    {
+        string? path = PathOf(key);
+        if (path == null) return false;
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            Span<byte> header = stackalloc byte[HeaderSize];
+            if (file.Length < HeaderSize) return false;
+            file.ReadExactly(header);
+            return BinaryPrimitives.ReadUInt32LittleEndian(header) == Magic
+                && BinaryPrimitives.ReadInt32LittleEndian(header[4..]) == FormatVersion
+                && BinaryPrimitives.ReadInt32LittleEndian(header[8..]) == version
+                && BinaryPrimitives.ReadUInt64LittleEndian(header[12..]) == inputsHash
+                && BinaryPrimitives.ReadInt64LittleEndian(header[20..]) == file.Length - HeaderSize;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary><see cref="Bake{T}"/> for content that is one array of plain values (samples, pixels, vertices).</summary>
     public static T[] BakeArray<T>(string key, int version, ulong inputsHash, Func<T[]> generate) where T : unmanaged =>
         Bake(key, version, inputsHash, generate, static (v, w) => w.WriteArray<T>(v), static r => r.ReadArray<T>());

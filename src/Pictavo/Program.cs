@@ -126,19 +126,30 @@ public static class Program
         }
 
         var stats = options.Stats ? new FrameStats { MainStartedAt = started } : null;
+        using var switchCensus = stats != null ? FrameStats.LogCensusAtSceneSwitches(engine) : null;
         string? screenshot = options.Screenshot != null ? Path.GetFullPath(options.Screenshot) : null;
         var rendering = engine.Module<RenderModule>()!;
+        string? statsLine = null;
         engine.Run(new RunOptions
         {
             Title = "Pictavo",
             MaxFrames = options.Frames,
             Stats = stats,
             Script = script,
-            AfterLastFrame = screenshot == null ? null : _ => rendering.Capture.SaveNow(screenshot),
+            AfterLastFrame = e =>
+            {
+                if (screenshot != null) rendering.Capture.SaveNow(screenshot);
+                // The census collects fully: the frame figures are read before it, the census while a window
+                // is still open so its GPU copies are counted too.
+                statsLine = stats?.Format();
+                stats?.TakeCensus(e);
+            },
         });
 
         engine.Quit();
-        if (stats != null) Console.WriteLine(stats.Format());
+        // The frame figures stay the last line: tools read it there.
+        if (stats?.LastCensus is { } census) Console.WriteLine("resources: " + census);
+        if (stats != null) Console.WriteLine(statsLine ?? stats.Format());
         if (script is { State: ScriptRunner.RunState.Failed })
         {
             Console.Error.WriteLine(script.FailureReason);

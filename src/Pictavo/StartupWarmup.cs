@@ -1,9 +1,11 @@
 using System.Runtime;
 using System.Security.Cryptography;
 using Pictavo.Content;
+using Pictavo.Content.Coloring;
 using Pictavo.Content.Guide;
 using Pictavo.Content.Museum;
 using Pictavo.Content.Scenes;
+using Pictavo.Content.Shell;
 using Pictavo.Content.Sounds;
 using Pictavo.Engine;
 
@@ -13,10 +15,11 @@ namespace Pictavo;
 /// Work the first scene's first frame waits for, begun on worker threads while the main thread builds the scene.
 /// </summary>
 /// <remarks>
-/// Only what is made once and shared behind thread-safe lazies (library sounds, the museum's portrait), a library's own
-/// one-time set-up, or handed over explicitly (the guide's dataset) goes here: the main thread takes the same values
-/// when it reaches them and waits only for what is still under way. A failure here is met again, and handled, where
-/// the main thread asks for the value, so it is dropped here.
+/// Only what is made once per process and shared behind thread-safe lazies (library sounds, generated pictures and
+/// sounds of the scene), a library's own one-time set-up, or handed over explicitly (the guide's dataset) goes here:
+/// the main thread takes the same values when it reaches them and waits only for what is still under way. A failure
+/// here is met again, and handled, where the main thread asks for the value, so it is dropped here. Nothing here
+/// touches an engine's objects.
 /// </remarks>
 internal static class StartupWarmup
 {
@@ -35,13 +38,20 @@ internal static class StartupWarmup
         // The visitor statistics hash the device id on the first frame of the menu and of every demo; the first hash
         // loads the system's crypto library.
         Run(() => SHA256.HashData(ReadOnlySpan<byte>.Empty));
+        if (scene == MainMenuScene.SceneName) Run(CardPictures.Prepare);
     }
 
     /// <summary>Once the engine and the content cache exist, before its modules are added and the scene is built.</summary>
     public static void BeforeScene(EngineHost engine, string scene)
     {
-        if (scene == GeodomeScene.SceneName) GuideDataset.Preload(engine);
+        if (scene == GeodomeScene.SceneName)
+        {
+            GuideDataset.Preload(engine);
+            Run(GeodomeScene.Prepare);
+        }
         if (scene == ARMuseumScene.SceneName) Run(PortraitArt.Prepare);
+        if (scene == ColoringBookScene.SceneName) ColoringContent.Prepare();
+        if (scene == QuillstoneScene.SceneName) Run(QuillstoneScene.Prepare);
         if (!WithAudioManager.Contains(scene)) return;
         // The audio manager holds the short library clips: a few workers read them back in the order it takes them.
         var clips = AudioManagerContent.ClipNames;
@@ -72,9 +82,11 @@ internal static class StartupWarmup
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
-    private static void Run(Action work) => Task.Run(() =>
+    // Threads of their own: the first use of the thread pool costs a start a few milliseconds on the thread that
+    // makes it, and that would be the main thread.
+    private static void Run(Action work) => new Thread(() =>
     {
         try { work(); }
         catch (Exception e) when (e is not OutOfMemoryException) { }
-    });
+    }) { IsBackground = true, Name = "start warm-up" }.Start();
 }

@@ -25,6 +25,10 @@ public class MixerBenchmark
     private AudioClip[] _shots = null!;
     private int _next;
 
+    /// <summary>How the stems hold their samples (the band's own are held at 16 bits).</summary>
+    [Params(AudioSampleStorage.Float32, AudioSampleStorage.Pcm16)]
+    public AudioSampleStorage Storage { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -33,7 +37,7 @@ public class MixerBenchmark
         for (int s = 0; s < _stems.Length; s++)
         {
             _stems[s] = _mixer.CreateVoice();
-            _stems[s].Clip = Stem(s);
+            _stems[s].Clip = Stem(s, Storage);
             _stems[s].Loop = true;
             _stems[s].Volume = 0.3f;
             _stems[s].Play();
@@ -71,7 +75,7 @@ public class MixerBenchmark
         _next++;
     }
 
-    private static AudioClip Stem(int index)
+    private static AudioClip Stem(int index, AudioSampleStorage storage)
     {
         const int rate = 44100;
         int frames = rate * 8;
@@ -83,7 +87,7 @@ public class MixerBenchmark
             data[2 * i] = v;
             data[2 * i + 1] = -v;
         }
-        return AudioClip.Create($"stem-{index}", data, 2, rate);
+        return AudioClip.Create($"stem-{index}", data, 2, rate, storage);
     }
 
     private sealed class CoreShareConfig : ManualConfig

@@ -44,7 +44,7 @@ public class BeatDetectorBenchmark
             }
             v.Play();
         }
-        _mix = SoundLibrary.Get(SoundLibrary.BandMix).Data.ToArray();
+        _mix = SoundLibrary.Get(SoundLibrary.BandMix).ToArray();
         _detector = new SpectralFluxOnsets();
         _detector.Onset += _ => _beats++;
     }

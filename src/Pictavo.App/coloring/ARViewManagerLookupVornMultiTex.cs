@@ -25,7 +25,6 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
     [NotCopied] public AudioSource? mAudioSource;
     [NotCopied] public WarpWrapper? warpWrapper;
     public TextureFormat screenShotFormat;
-    [NotCopied] public byte[] screenshotData = [];
 
     // The run's page and object, fixed when it starts; tracking may move on meanwhile.
     [NotCopied] private string? _runKey;
@@ -41,12 +40,12 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
     protected override void Start()
     {
         base.Start();
-        warpWrapper = new WarpWrapper(textureSize);
         mAudioSource = GetComponent<AudioSource>();
     }
 
     protected override void OnDestroy()
     {
+        base.OnDestroy();
         // A worker may still use the buffer; it is released only once no run is in progress.
         if (!processingTexture || textureProcessed) warpWrapper?.Dispose();
     }
@@ -96,15 +95,16 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
             return;
         }
         screenShotTexture = shot;
+        // Made at the first capture: a visitor who never scans costs neither the library nor its pinned buffer.
+        warpWrapper ??= new WarpWrapper(textureSize);
         o.CalculateBounds();
         var bounds = new TrackerBounds(o.targetBounds);
         screenShotFormat = shot.Format;
-        screenshotData = shot.GetRawTextureData();
         inputWidth = shot.Width;
         inputHeight = shot.Height;
-        outputPixels32 = o.texturePixels;
+        outputPixels32 = o.TexturePixels();
         bluvo = o as PaintedObjectBehaviourBluvo;
-        if (bluvo != null) outputPixelsSecond32 = bluvo.texturePixels2;
+        if (bluvo != null) outputPixelsSecond32 = bluvo.TexturePixels2();
         var worker = new Thread(ProcessTexture) { IsBackground = true, Name = "capture " + _runKey };
         worker.Start(bounds);
     }
@@ -118,7 +118,8 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
         {
             var bounds = (TrackerBounds)argument!;
             var phase = Stopwatch.StartNew();
-            var image = warpWrapper!.Warp(screenshotData, inputWidth, inputHeight, screenShotFormat, bounds.Bounds);
+            // Read in place: nothing writes a screenshot once it is handed out.
+            var image = warpWrapper!.Warp(screenShotTexture!, bounds.Bounds);
             PrintElapsed(phase, "rectification opencv");
             ExtractDrawing(image, textureSize, textureSize);
             uvTemplatePixel = o.uvTemplatePixel;

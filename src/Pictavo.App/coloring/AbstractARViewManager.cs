@@ -28,6 +28,12 @@ public abstract class AbstractARViewManager : Behaviour
         }
     }
 
+    // The static field would otherwise keep the destroyed controller, and every page it painted, until the next lookup.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     public bool ImageTaken
     {
         get => imageTaken;

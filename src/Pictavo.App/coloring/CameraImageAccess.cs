@@ -159,8 +159,7 @@ public sealed class CameraImageAccess : Behaviour
         {
             // The frame is taken now; scaling and reading it back run off the frame loop on that copy, with a
             // graphics context and target of their own, and the screenshot is handed out once it is complete.
-            var frame = new Texture2D(feed.Width, feed.Height, feed.Format);
-            frame.LoadRawTextureData(feed.GetRawTextureData());
+            var frame = _tracker?.CurrentFeedCopy() ?? CopyOf(feed);
             var target = renderTexture!;
             int w = targetWidth, h = targetHeight;
             var copy = Task.Run(() =>
@@ -207,6 +206,13 @@ public sealed class CameraImageAccess : Behaviour
         }
         isRecordingImage = false;
         _inFlight = false;
+    }
+
+    private static Texture2D CopyOf(Texture2D texture)
+    {
+        var copy = new Texture2D(texture.Width, texture.Height, texture.Format);
+        copy.LoadRawTextureData(texture.GetRawTextureData());
+        return copy;
     }
 
     /// <summary>ITU-R BT.601 from a luma plane and a chroma picture whose first two bytes per pixel are Cr, Cb.</summary>

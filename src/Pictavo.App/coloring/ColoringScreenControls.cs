@@ -24,6 +24,11 @@ public sealed class GUIManager : Behaviour
         }
     }
 
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     /// <summary>Bound to the capture control's pointer-down event.</summary>
     public void PointerDown() => capturePressed = true;
 

@@ -41,26 +41,43 @@ public class PaintedObjectBehaviour : ARObjectBehaviour, ITrackableEventHandler
         foreach (var r in paintedObjectRenderers) _ = r.Material;
         if (uvTemplate != null)
         {
-            uvTemplatePixel = uvTemplate.GetPixels32();
+            uvTemplatePixel = SharedPixels.Of(uvTemplate);
             uvTemplateWidth = uvTemplate.Width;
             uvTemplateHeight = uvTemplate.Height;
         }
-        texture = new Texture2D(uvTemplateWidth, uvTemplateHeight, TextureFormat.ARGB32) { Name = Name + " texture", WrapMode = TextureWrapMode.Clamp };
-        texture2 = new Texture2D(uvTemplateWidth, uvTemplateHeight, TextureFormat.ARGB32) { Name = Name + " texture2", WrapMode = TextureWrapMode.Clamp };
-        texturePixels = texture.GetPixels32();
-        Array.Fill(texturePixels, new Color32(1, 1, 1, 1));
+        // The two textures and the texels a capture fills are made by the first capture: until then the material
+        // shows plain white.
         polyMesh = GetComponent<PolyMesh>();
         imageTarget?.RegisterTrackableEventHandler(this);
     }
 
     protected override void OnDestroy() => imageTarget?.UnregisterTrackableEventHandler(this);
 
+    /// <summary>
+    /// The texels captures fill, kept from capture to capture: nearly black and transparent (1, 1, 1, 1) until a
+    /// capture fills them; made on first use.
+    /// </summary>
+    public Color32[] TexturePixels()
+    {
+        if (texturePixels.Length != uvTemplateWidth * uvTemplateHeight)
+        {
+            texturePixels = new Color32[uvTemplateWidth * uvTemplateHeight];
+            Array.Fill(texturePixels, new Color32(1, 1, 1, 1));
+        }
+        return texturePixels;
+    }
+
     public void SetPixels(Color32[] pixels)
     {
-        var target = direction ? texture! : texture2!;
+        var target = Side(direction);
         target.SetPixels32(pixels);
         target.Apply();
     }
+
+    private Texture2D Side(bool first) => first ? texture ??= PaintedTexture(" texture") : texture2 ??= PaintedTexture(" texture2");
+
+    private Texture2D PaintedTexture(string suffix) =>
+        new(uvTemplateWidth, uvTemplateHeight, TextureFormat.ARGB32) { Name = Name + suffix, WrapMode = TextureWrapMode.Clamp };
 
     // The fade under way, so that a newer capture can settle it first instead of fighting over "_Blend".
     private bool _fading;
@@ -90,8 +107,7 @@ public class PaintedObjectBehaviour : ARObjectBehaviour, ITrackableEventHandler
         foreach (var r in paintedObjectRenderers)
         {
             var m = r.Material!;
-            if (d) m.SetTexture(MainTexProperty, texture);
-            else m.SetTexture(Tex2Property, texture2);
+            m.SetTexture(d ? MainTexProperty : Tex2Property, Side(d));
         }
         yield return Wait.EndOfFrame;
         while (t <= 1f)
@@ -159,14 +175,20 @@ public sealed class PaintedObjectBehaviourBluvo : PaintedObjectBehaviour
     protected override void Start()
     {
         base.Start();
-        if (uvTemplatePants != null) uvTemplatePixel2 = uvTemplatePants.GetPixels32();
-        texturePixels2 = new Color32[uvTemplateHeight * uvTemplateWidth];
-        pants ??= new Texture2D(uvTemplateWidth, uvTemplateHeight, TextureFormat.RGB24) { Name = Name + " pants", WrapMode = TextureWrapMode.Clamp };
+        if (uvTemplatePants != null) uvTemplatePixel2 = SharedPixels.Of(uvTemplatePants);
+    }
+
+    /// <summary>The trousers' texels captures fill, kept from capture to capture; made on first use.</summary>
+    public Color32[] TexturePixels2()
+    {
+        if (texturePixels2.Length != uvTemplateWidth * uvTemplateHeight) texturePixels2 = new Color32[uvTemplateWidth * uvTemplateHeight];
+        return texturePixels2;
     }
 
     public void SetPixelPants(Color32[] pixels)
     {
-        pants!.SetPixels32(pixels);
+        pants ??= new Texture2D(uvTemplateWidth, uvTemplateHeight, TextureFormat.RGB24) { Name = Name + " pants", WrapMode = TextureWrapMode.Clamp };
+        pants.SetPixels32(pixels);
         pants.Apply();
         foreach (var r in paintedObjectRenderers) r.Material!.SetTexture(DecalProperty, pants);
     }

@@ -54,4 +54,11 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
     public static bool IsApplicationQuitting => applicationIsQuitting;
 
     protected override void OnApplicationQuit() => _quitting = Engine;
+
+    // A destroyed instance left in the static field would keep everything it refers to until the next lookup.
+    protected override void OnDestroy()
+    {
+        lock (_lock)
+            if (ReferenceEquals(_instance, this)) _instance = null;
+    }
 }

@@ -34,6 +34,11 @@ public sealed class GalleryPanel : Behaviour
     [NotCopied] private float _smoothedFrameTime;
     [NotCopied] private GuiStyle? _boxStyle;
 
+    // Each pass of a frame shows the same readings: their texts are made when a reading changes, not per pass.
+    [NotCopied] private (long Frame, string Text) _frameLabel = (-1, "");
+    [NotCopied] private (int Fps, string Text) _fpsLabel = (-1, "");
+    [NotCopied] private (float Blend, string Text) _blendLabel = (float.NaN, "");
+
     public bool Spinning => spinners.Count > 0 && spinners.All(s => s.Alive() && s.Enabled);
 
     /// <summary>Plays the pop-up towards its other end; pressed again mid-way it turns back.</summary>
@@ -66,6 +71,12 @@ public sealed class GalleryPanel : Behaviour
         if (dt > 0) _smoothedFrameTime = _smoothedFrameTime <= 0 ? dt : _smoothedFrameTime + (dt - _smoothedFrameTime) * 0.05f;
     }
 
+    private string FpsLabel(int fps)
+    {
+        if (_fpsLabel.Fps != fps) _fpsLabel = (fps, $"{fps} frames per second");
+        return _fpsLabel.Text;
+    }
+
     protected override void OnGui()
     {
         float scale = Screen.Height / 720f;
@@ -74,15 +85,18 @@ public sealed class GalleryPanel : Behaviour
         Gui.Box(area, "", _boxStyle ??= BoxStyle());
         GuiLayout.BeginArea(new Rect(area.X + 10, area.Y + 8, area.Width - 20, area.Height - 16));
         GuiLayout.BoldLabel("Immediate mode");
-        GuiLayout.Label($"Frame {Time.FrameCount}");
-        GuiLayout.Label(_smoothedFrameTime > 0 ? $"{1f / _smoothedFrameTime:0} frames per second" : "measuring...");
+        long frame = Time.FrameCount;
+        if (_frameLabel.Frame != frame) _frameLabel = (frame, $"Frame {frame}");
+        GuiLayout.Label(_frameLabel.Text);
+        GuiLayout.Label(_smoothedFrameTime > 0 ? FpsLabel((int)MathF.Round(1f / _smoothedFrameTime, MidpointRounding.AwayFromZero)) : "measuring...");
         GuiLayout.Space(6);
         bool spin = GuiLayout.Toggle(Spinning, "Spin the shapes");
         if (spin != Spinning) SetSpinning(spin);
         if (paintedMaterial != null)
         {
             float blend = paintedMaterial.GetFloat(BlendProperty);
-            GuiLayout.Label($"Painted blend {blend:0.00}");
+            if (!_blendLabel.Blend.Equals(blend)) _blendLabel = (blend, $"Painted blend {blend:0.00}");
+            GuiLayout.Label(_blendLabel.Text);
             float next = GuiLayout.HorizontalSlider(blend, 0f, 1f);
             if (next != blend) paintedMaterial.SetFloat(BlendProperty, next);
         }

@@ -1,4 +1,5 @@
 using System.Text;
+using Pictavo.App.Core;
 using Pictavo.Engine;
 using Pictavo.Engine.UI;
 
@@ -9,7 +10,7 @@ namespace Pictavo.App.Shell;
 /// last accepted text as a local copy.
 /// </summary>
 /// <remarks>
-/// The local copy is shown at start and is replaced only by a text that passed every check (a 2xx answer of
+/// The local copy is shown at start (one that cannot be read is kept aside as NAME.unreadable) and is replaced only by a text that passed every check (a 2xx answer of
 /// plain or untyped text, valid UTF-8 without NUL, 1 to 4999 text units), and then atomically. Any other outcome
 /// (timeout, HTTP error, refusal, no network, a captive portal's page, an oversize or broken answer) is logged and
 /// leaves both the shown text and the copy as they were. The text is shown literally, never as markup.
@@ -60,17 +61,17 @@ public sealed class WebsiteDownloader : Behaviour
         StartSequence(StartDownload(SourceUrl));
     }
 
+    // A copy that cannot be read or would not pass as a download (the app never writes such a one) is set aside,
+    // so the next start shows the scene's text without a warning.
     private void ShowLocalCopy()
     {
-        try
+        var copy = UnreadableFiles.Load(LocalFilePath, () =>
         {
-            if (!File.Exists(LocalFilePath)) return;
-            if (Accept(File.ReadAllBytes(LocalFilePath), out string text, out _) && targetText != null) targetText.Value = text;
-        }
-        catch (IOException e)
-        {
-            Log.Warning($"The local copy of the website text could not be read: {e.Message}");
-        }
+            var bytes = File.ReadAllBytes(LocalFilePath);
+            return Accept(bytes, out string text, out string? reason) ? text
+                : throw new FormatException(reason is TooLong ? $"longer than {MAX_TEXT_LENGTH - 1} text units" : reason is Empty ? "it is empty" : reason);
+        }, Log);
+        if (copy != null && targetText != null) targetText.Value = copy;
     }
 
     /// <summary>Replaces the file at <paramref name="path"/> with <paramref name="text"/> (UTF-8, no byte-order mark), all or nothing.</summary>

@@ -71,7 +71,17 @@ public sealed class DisplayFiles : Behaviour
             Log.Warning("DisplayFiles: could not read " + www.Url + ": " + www.Error, this);
             return "Failure!! - Could not read " + www.Url + ": " + www.Error + "\n";
         }
-        File.WriteAllBytes(path, www.Data);
+        // Written beside and renamed over: a full disk or a kill part-way leaves the earlier copy whole, never a torn
+        // dataset that the guide would meet at its next start.
+        try
+        {
+            StoredSettings.WriteAtomically(path, www.Data);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("DisplayFiles: could not write " + path + " (" + e.Message + "); the earlier copy is kept.", this);
+            return "Failure!! - Could not write " + path + ": " + e.Message + "\n";
+        }
         return File.Exists(path)
             ? "File successfully saved at: " + path + "\n"
             : "Failure!! - File does not exist at: " + path + "\n";

@@ -23,11 +23,64 @@ internal static class BandCards
 
     public static Color ColourOf(int card) => Hues[card];
 
-    private static readonly Lazy<Color32[]>[] Pictures = Names.Select((_, i) => new Lazy<Color32[]>(() => Draw(i))).ToArray();
+    /// <summary>Raise when the drawing or the way it is kept changes (the build's own hash is part of the inputs as well).</summary>
+    public const int GeneratorVersion = 2;
 
-    public static Color32[] Picture(int card) => (Color32[])Pictures[card].Value.Clone();
+    /// <summary>A new copy of the card's picture, read from the content cache when there is one, else drawn.</summary>
+    public static Color32[] Picture(int card) => Picture(card, ContentCache.Shared);
 
-    private static Color32[] Draw(int card)
+    // A card is printed in a handful of colours: it is kept as a palette and one byte per pixel, a quarter of the pixels'
+    // size, so reading it back (and checking it) takes a quarter of the time.
+    internal static Color32[] Picture(int card, ContentCache? cache)
+    {
+        string name = Names[card];
+        if (cache == null) return Draw(card);
+        ulong inputs = ContentCache.Hash(ContentCache.BuildOf(typeof(BandCards)), name, Size.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return cache.GetOrBake("band/card-" + name.ToLowerInvariant(), GeneratorVersion, inputs, () => Draw(card), WriteIndexed, ReadIndexed);
+    }
+
+    private static void WriteIndexed(Color32[] pixels, BinaryWriter writer)
+    {
+        var palette = new List<uint>();
+        var indices = new byte[pixels.Length];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            uint packed = Pack(pixels[i]);
+            int at = palette.IndexOf(packed);
+            if (at < 0)
+            {
+                if (palette.Count == 256) throw new InvalidOperationException("A card picture has more than 256 colours.");
+                at = palette.Count;
+                palette.Add(packed);
+            }
+            indices[i] = (byte)at;
+        }
+        writer.WriteArray<uint>(palette.ToArray());
+        writer.WriteArray<byte>(indices);
+    }
+
+    private static Color32[] ReadIndexed(BinaryReader reader)
+    {
+        uint[] palette = reader.ReadArray<uint>(256);
+        byte[] indices = reader.ReadArray<byte>(Size * Size);
+        if (indices.Length != Size * Size) throw new InvalidDataException($"A card picture of {indices.Length} pixels, not {Size * Size}.");
+        var colours = new Color32[palette.Length];
+        for (int i = 0; i < palette.Length; i++) colours[i] = Unpack(palette[i]);
+        var pixels = new Color32[indices.Length];
+        for (int i = 0; i < indices.Length; i++)
+        {
+            int at = indices[i];
+            if (at >= colours.Length) throw new InvalidDataException($"Pixel {i} names colour {at} of {colours.Length}.");
+            pixels[i] = colours[at];
+        }
+        return pixels;
+    }
+
+    private static uint Pack(Color32 c) => (uint)(c.R | c.G << 8 | c.B << 16 | c.A << 24);
+
+    private static Color32 Unpack(uint v) => new((byte)v, (byte)(v >> 8), (byte)(v >> 16), (byte)(v >> 24));
+
+    internal static Color32[] Draw(int card)
     {
         var hue = Hues[card];
         var pixels = new Color32[Size * Size];

@@ -1,4 +1,5 @@
 using Pictavo.Content.Sounds;
+using Pictavo.Engine.Audio;
 using static Pictavo.Content.Band.BandSong;
 
 namespace Pictavo.Content.Band;
@@ -169,23 +170,50 @@ internal static class BandStems
         _ => (750, 1200, 2800),
     };
 
-    /// <summary>The full mix of the stems that play together (the harmony is an alternative, not a layer).</summary>
-    public static float[] Mix(float[] drums, float[] bass, float[] keys, float[] voice, float[] shaker)
+    /// <summary>
+    /// The full mix of the stems that play together (drums, bass, keys, voice, shaker; the harmony is an alternative,
+    /// not a layer), brought to -1 dBFS.
+    /// </summary>
+    public static float[] Mix(AudioClip[] stems)
     {
         var s = new float[Length];
-        for (int i = 0; i < Length; i++)
-            s[i] = DrumsWeight * drums[i] + BassWeight * bass[i] + KeysWeight * keys[i] + VoiceWeight * voice[i] + ShakerWeight * shaker[i];
+        ForEachMixBlock(stems, (at, block) => block.CopyTo(s.AsSpan(at)));
         Synth.Normalize(s);
         return s;
     }
 
     /// <summary>The gain that brings the weighted sum of the stems to -1 dBFS, as <see cref="Mix"/> does.</summary>
-    public static float MixGain(float[] drums, float[] bass, float[] keys, float[] voice, float[] shaker)
+    public static float MixGain(AudioClip[] stems)
     {
         float peak = 0;
-        for (int i = 0; i < Length; i++)
-            peak = Math.Max(peak, Math.Abs(DrumsWeight * drums[i] + BassWeight * bass[i] + KeysWeight * keys[i] + VoiceWeight * voice[i] + ShakerWeight * shaker[i]));
+        ForEachMixBlock(stems, (_, block) =>
+        {
+            foreach (float v in block) peak = Math.Max(peak, Math.Abs(v));
+        });
         return Synth.PeakTarget / peak;
+    }
+
+    private static readonly float[] MixWeights = [DrumsWeight, BassWeight, KeysWeight, VoiceWeight, ShakerWeight];
+
+    // Block by block, so no stem is copied whole; each sum adds the stems in order, as one expression over them would.
+    private static void ForEachMixBlock(AudioClip[] stems, Action<int, ReadOnlySpan<float>> use)
+    {
+        if (stems.Length != MixWeights.Length) throw new ArgumentException($"The mix takes {MixWeights.Length} stems.", nameof(stems));
+        const int BlockSize = 4096;
+        var sum = new float[BlockSize];
+        var part = new float[BlockSize];
+        for (int at = 0; at < Length; at += BlockSize)
+        {
+            int n = Math.Min(BlockSize, Length - at);
+            Array.Clear(sum);
+            for (int k = 0; k < stems.Length; k++)
+            {
+                stems[k].GetData(part.AsSpan(0, n), at);
+                float w = MixWeights[k];
+                for (int i = 0; i < n; i++) sum[i] += w * part[i];
+            }
+            use(at, sum.AsSpan(0, n));
+        }
     }
 
     private static double Hz(double midi) => 440 * Math.Pow(2, (midi - 69) / 12);

@@ -7,12 +7,12 @@ namespace Pictavo.Content.Coloring;
 
 /// <summary>
 /// The coloring book's characters as one content-cache entry. Pages are black and white, so they are kept at one
-/// bit per pixel; region maps hold a few part ids, kept at one byte per pixel. About 8 MB for the three characters
-/// against 70 MB in memory.
+/// bit per pixel; region maps, a few part ids in large patches, as runs; templates, whose texels outside the
+/// islands are all zero, as those zero runs and the texels between them. About 2.5 MB for the three characters.
 /// </summary>
 internal static class CharacterFile
 {
-    private const byte RawPixels = 0, TwoTonePixels = 1;
+    private const byte RawPixels = 0, TwoTonePixels = 1, ZeroRunPixels = 2;
     private const int MaxTextureSide = 8192;
 
     public static void Write(IReadOnlyList<ColoringCharacter> characters, BinaryWriter w)
@@ -42,7 +42,7 @@ internal static class CharacterFile
             w.Write(c.PageImage.Width);
             w.Write(c.PageImage.Height);
             w.WriteArray<byte>(c.PageImage.Bits);
-            w.WriteArray<sbyte>(c.RegionIds);
+            w.WriteArray<byte>(c.RegionRuns);
             w.Write(c.PageSize.X);
             w.Write(c.PageSize.Y);
             w.Write(c.TextureSize);
@@ -74,8 +74,9 @@ internal static class CharacterFile
             if (pageWidth is < 1 or > MaxTextureSide || pageHeight is < 1 or > MaxTextureSide)
                 throw new InvalidDataException($"Page '{pageName}' claims {pageWidth} x {pageHeight}.");
             var page = new TwoToneImage(pageName, pageWidth, pageHeight, r.ReadArray<byte>(TwoToneImage.ByteCount(pageWidth, pageHeight)));
-            var regions = r.ReadArray<sbyte>(pageWidth * pageHeight);
-            if (regions.Length != pageWidth * pageHeight) throw new InvalidDataException($"A region map of {regions.Length} pixels for a page of {pageWidth * pageHeight}.");
+            var regions = r.ReadArray<byte>(2 * pageWidth * pageHeight);
+            long regionPixels = RegionRuns.Count(regions);
+            if (regionPixels != pageWidth * pageHeight) throw new InvalidDataException($"A region map of {regionPixels} pixels for a page of {pageWidth * pageHeight}.");
             characters[i] = new ColoringCharacter
             {
                 Name = name,
@@ -86,7 +87,7 @@ internal static class CharacterFile
                 UvTemplatePants = pants,
                 PantsPartId = pantsPart,
                 PageImage = page,
-                RegionIds = regions,
+                RegionRuns = regions,
                 PageSize = new Vector2(r.ReadSingle(), r.ReadSingle()),
                 TextureSize = r.ReadInt32(),
                 RenderSize = r.ReadInt32(),
@@ -110,6 +111,11 @@ internal static class CharacterFile
             for (int i = 0; i < pixels.Length; i++)
                 if (pixels[i].R != 0) bits[i >> 3] |= (byte)(1 << (i & 7));
             w.WriteArray<byte>(bits);
+        }
+        else if (texture.Format == TextureFormat.RGBA32)
+        {
+            w.Write(ZeroRunPixels);
+            w.WriteArray<byte>(ZeroRuns.Encode(MemoryMarshal.Cast<byte, Color32>(data)));
         }
         else
         {
@@ -148,6 +154,11 @@ internal static class CharacterFile
                 for (int x = 0; x < width; x++, i++) row[x] = (bits[i >> 3] & (1 << (i & 7))) != 0 ? Color32.White : Color32.Black;
                 texture.SetPixels32(0, y, width, 1, row);
             }
+        }
+        else if (kind == ZeroRunPixels && format == TextureFormat.RGBA32)
+        {
+            // Straight into the texture: the encoded texels are the only other copy.
+            ZeroRuns.Decode(r.ReadArray<byte>(size + size / 2 + 16), texture.GetPixelSpan32(), name);
         }
         else if (kind == RawPixels)
         {

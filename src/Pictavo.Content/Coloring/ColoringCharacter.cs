@@ -47,9 +47,14 @@ public sealed record ColoringCharacter
     /// <summary><see cref="PageImage"/> as a texture, made on first use.</summary>
     public Texture2D Page => LazyInitializer.EnsureInitialized(ref _page, PageImage.ToTexture);
 
-    /// <summary>Part id per page pixel, in the page's row order; -1 for paper, lines, frame and title.</summary>
-    /// <remarks>Part ids fit a byte; this is how they are kept.</remarks>
-    public required sbyte[] RegionIds { get; init; }
+    private sbyte[]? _regionIds;
+
+    /// <summary>The region map as runs, as it is kept: only checks and tools read the map itself.</summary>
+    internal byte[] RegionRuns { get; init; } = [];
+
+    /// <summary>Part id per page pixel, in the page's row order; -1 for paper, lines, frame and title; made on first use.</summary>
+    public sbyte[] RegionIds =>
+        LazyInitializer.EnsureInitialized(ref _regionIds, () => Coloring.RegionRuns.Decode(RegionRuns, PageImage.Width * PageImage.Height));
 
     /// <summary><see cref="RegionIds"/> widened, made on first use.</summary>
     public int[] RegionMap => LazyInitializer.EnsureInitialized(ref _regionMap, () => Array.ConvertAll(RegionIds, id => (int)id));

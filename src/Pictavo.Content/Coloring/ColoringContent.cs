@@ -21,8 +21,24 @@ public static class ColoringContent
     /// <summary>Furro (a creature), Klank (a robot) and Bluvo (in trousers, with the second template).</summary>
     public static IReadOnlyList<ColoringCharacter> Characters => Cache.Value;
 
+    /// <summary>
+    /// Starts making <see cref="Characters"/> on a pool thread, so that a scene can build its other parts meanwhile;
+    /// reading <see cref="Characters"/> then waits for it. Nothing is started when they are made already.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (!Cache.IsValueCreated) ThreadPool.UnsafeQueueUserWorkItem(static _ => TryMake(), null);
+    }
+
+    // A failure here is met again, and reported, by whoever reads the characters.
+    private static void TryMake()
+    {
+        try { _ = Cache.Value; }
+        catch (Exception) { }
+    }
+
     /// <summary>Raise when the generator's output changes (the build's own hash is part of the inputs as well).</summary>
-    public const int GeneratorVersion = 1;
+    public const int GeneratorVersion = 2;
 
     /// <summary>The characters from <paramref name="cache"/>, generated and saved there when missing or unusable.</summary>
     public static IReadOnlyList<ColoringCharacter> Load(ContentCache cache, int textureSize = DefaultTextureSize)
@@ -71,8 +87,8 @@ public static class ColoringContent
             UvTemplate = TextureOf(design.Name + " uvTemplate", textureSize, textureSize, template),
             UvTemplatePants = pants,
             PantsPartId = design.PantsPart,
-            PageImage = TwoToneImage.From(design.Name + " page", PageLayout.Width, PageLayout.Height, PageArt.Paint(view, design.Title)),
-            RegionIds = PageArt.RegionMap(view),
+            PageImage = PageArt.Paint(view, design.Title, design.Name + " page"),
+            RegionRuns = Coloring.RegionRuns.Encode(PageArt.RegionMap(view)),
             PageSize = PageLayout.PhysicalSize,
             TextureSize = textureSize,
         };

@@ -5,33 +5,35 @@ namespace Pictavo.Content.Coloring;
 /// <summary>
 /// The character's orthographic front view on the page: which part is seen at each page pixel, the line art that
 /// outlines every part, and the regions left between the lines. Arrays here are top-down (row 0 = the page's top).
+/// Part ids fit a byte (the page's region map keeps them so), which keeps the page-sized arrays small.
 /// </summary>
 internal sealed class FrontView
 {
     public const int W = PageLayout.Width, H = PageLayout.Height;
 
     /// <summary>Visible part per pixel, -1 for paper.</summary>
-    public int[] Visible { get; } = new int[W * H];
+    public sbyte[] Visible { get; } = new sbyte[W * H];
 
     /// <summary>Line pixels: the outline of every visible part, about 3 px wide.</summary>
     public bool[] Lines { get; } = new bool[W * H];
 
     /// <summary>Part per pixel where no line is drawn, else -1.</summary>
-    public int[] Regions { get; } = new int[W * H];
+    public sbyte[] Regions { get; } = new sbyte[W * H];
 
     public static FrontView Render(CharacterMesh mesh)
     {
         var view = new FrontView();
         var depth = new float[W * H];
         Array.Fill(depth, float.MaxValue);
-        Array.Fill(view.Visible, -1);
+        Array.Fill(view.Visible, (sbyte)-1);
         var tris = mesh.Triangles;
         var pts = mesh.Vertices.Select(PageLayout.Project).ToArray();
         for (int t = 0; t < tris.Length / 3; t++)
         {
             int ia = tris[3 * t], ib = tris[3 * t + 1], ic = tris[3 * t + 2];
             float za = mesh.Vertices[ia].Z, zb = mesh.Vertices[ib].Z, zc = mesh.Vertices[ic].Z;
-            int part = mesh.TriangleParts[t];
+            int id = mesh.TriangleParts[t];
+            sbyte part = id is >= 0 and <= sbyte.MaxValue ? (sbyte)id : throw new InvalidOperationException($"Part id {id} does not fit a byte.");
             Raster.Triangle(pts[ia], pts[ib], pts[ic], W, H, (x, y, w) =>
             {
                 // The viewer stands at the near edge, so smaller z is in front.
@@ -66,6 +68,6 @@ internal sealed class FrontView
                 if ((uint)nx < W && (uint)ny < H) Lines[nx + ny * W] = true;
             }
         }
-        for (int i = 0; i < Regions.Length; i++) Regions[i] = Lines[i] ? -1 : Visible[i];
+        for (int i = 0; i < Regions.Length; i++) Regions[i] = Lines[i] ? (sbyte)-1 : Visible[i];
     }
 }

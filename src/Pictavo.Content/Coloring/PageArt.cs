@@ -5,8 +5,8 @@ namespace Pictavo.Content.Coloring;
 /// <summary>The printed page: the line art of the front view, a frame around the page and the title above the drawing.</summary>
 internal static class PageArt
 {
-    /// <summary>Page pixels in the engine's row order (row 0 = the page's bottom).</summary>
-    public static Color32[] Paint(FrontView view, string title)
+    /// <summary>The page at one bit per pixel (set = white paper) in the engine's row order (row 0 = the page's bottom).</summary>
+    public static TwoToneImage Paint(FrontView view, string title, string name)
     {
         const int W = PageLayout.Width, H = PageLayout.Height;
         var ink = new bool[W * H];
@@ -27,11 +27,14 @@ internal static class PageArt
             if ((uint)px < W && (uint)py < H) ink[px + py * W] = true;
         });
 
-        var pixels = new Color32[W * H];
+        var bits = new byte[TwoToneImage.ByteCount(W, H)];
         for (int y = 0; y < H; y++)
         for (int x = 0; x < W; x++)
-            pixels[x + (H - 1 - y) * W] = ink[x + y * W] ? Color32.Black : Color32.White;
-        return pixels;
+        {
+            int i = x + (H - 1 - y) * W;
+            if (!ink[x + y * W]) bits[i >> 3] |= (byte)(1 << (i & 7));
+        }
+        return new TwoToneImage(name, W, H, bits);
     }
 
     /// <summary>The view's regions in the engine's row order.</summary>
@@ -42,10 +45,7 @@ internal static class PageArt
         for (int y = 0; y < H; y++)
         for (int x = 0; x < W; x++)
         {
-            int id = view.Regions[x + y * W];
-            map[x + (H - 1 - y) * W] = id is >= sbyte.MinValue and <= sbyte.MaxValue
-                ? (sbyte)id
-                : throw new InvalidOperationException($"Part id {id} does not fit a byte.");
+            map[x + (H - 1 - y) * W] = view.Regions[x + y * W];
         }
         return map;
     }

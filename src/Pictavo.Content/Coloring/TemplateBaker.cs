@@ -94,7 +94,7 @@ internal sealed class TemplateBaker
     }
 
     // City-block steps from each pixel to the nearest pixel outside every region (a line or paper).
-    private static int[] DistanceToOutline(int[] regions)
+    private static int[] DistanceToOutline(sbyte[] regions)
     {
         const int W = FrontView.W, H = FrontView.H;
         var distance = new int[regions.Length];

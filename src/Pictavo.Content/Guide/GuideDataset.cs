@@ -44,7 +44,8 @@ public static class GuideDataset
     {
         ArgumentNullException.ThrowIfNull(engine);
         lock (Preloads)
-            if (!Preloads.TryGetValue(engine, out _)) Preloads.Add(engine, Task.Run(() => LoadNow(engine)));
+            if (!Preloads.TryGetValue(engine, out _))
+                Preloads.Add(engine, Task.Factory.StartNew(() => LoadNow(engine), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default));
     }
 
     private static TrackingDataset LoadNow(EngineHost engine)

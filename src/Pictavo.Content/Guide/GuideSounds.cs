@@ -8,7 +8,19 @@ namespace Pictavo.Content.Guide;
 /// <summary>The guide's own sound: an old door's creak.</summary>
 internal static class GuideSounds
 {
-    public static AudioClip DoorCreak(EngineHost e) => e.Assets.GetOrCreate("guide/door-creak", () => AudioClip.Create("door-creak", Creak(), 1, Rate));
+    public static AudioClip DoorCreak(EngineHost e) => e.Assets.GetOrCreate("guide/door-creak", () => AudioClip.Create("door-creak", CreakSamples.Value, 1, Rate));
+
+    /// <summary>Raise when the creak's output changes (the build's own hash is part of the inputs as well).</summary>
+    public const int GeneratorVersion = 1;
+
+    // Synthesized once per process, read back from the content cache when there is one.
+    private static readonly Lazy<float[]> CreakSamples = new(() => ContentCache.Shared == null
+        ? Creak()
+        : ContentCache.BakeArray("sounds/guide-door-creak", GeneratorVersion,
+            ContentCache.Hash(ContentCache.BuildOf(typeof(GuideSounds)), Rate.ToString(System.Globalization.CultureInfo.InvariantCulture)), Creak));
+
+    /// <summary>Makes the creak's samples unless made already; any thread may call it.</summary>
+    public static void Prepare() => _ = CreakSamples.Value;
 
     /// <summary>A hinge's stick-slip: bursts of a resonant buzz whose pitch slides down, then a soft thud.</summary>
     internal static float[] Creak()

@@ -66,7 +66,7 @@ internal sealed class PaintingParts(Scene scene, Transform target, AudioEvent sp
     {
         var o = Part("Canvas", new Vector3(0, PaperLift, 0));
         var texture = new Texture2D(PortraitLayout.PrintWidth, PortraitLayout.PrintHeight) { Name = "Canvas", WrapMode = TextureWrapMode.Clamp };
-        texture.SetPixels32(PortraitArt.Canvas);
+        texture.SetPixels32(PortraitArt.CanvasToCopy);
         texture.Apply();
         var material = new Material(BuiltinShaders.UnlitTexture) { Name = "Canvas", Color = Color.White };
         material.MainTexture = texture;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Pictavo.Engine;
 
@@ -15,14 +16,32 @@ public static class PortraitArt
     /// <summary>Raise when the painting's output changes (the build's own hash is part of the inputs as well).</summary>
     public const int GeneratorVersion = 1;
 
-    /// <summary>Paints the pictures, or reads them back, unless done already; any thread may call it.</summary>
-    public static void Prepare() => _ = Pictures.Value;
+    /// <summary>Paints the pictures, the eyebrows and the splash masks, or reads them back, unless done already; any thread may call it.</summary>
+    public static void Prepare()
+    {
+        _ = Pictures.Value;
+        for (int i = 0; i < 3; i++) EyebrowSprite(i, out _, out _);
+        for (int i = 0; i < 4; i++) SplashMask(i, out _);
+    }
+
+    // The small sprites are painted once per process and shared; callers get copies.
+    private static readonly ConcurrentDictionary<(string, int), Lazy<(Color32[] Pixels, int Width, int Height)>> Sprites = new();
+
+    private static Color32[] Once((string, int) key, Func<(Color32[], int, int)> paint, out int width, out int height)
+    {
+        var (pixels, w, h) = Sprites.GetOrAdd(key, _ => new Lazy<(Color32[], int, int)>(paint)).Value;
+        (width, height) = (w, h);
+        return (Color32[])pixels.Clone();
+    }
 
     /// <summary>The print, engine order (row 0 at the bottom).</summary>
     public static Color32[] Print => (Color32[])Pictures.Value.Print.Clone();
 
     /// <summary>The print without the eyes, brows, nose, mouth and flower, for the canvas laid over it.</summary>
     public static Color32[] Canvas => (Color32[])Pictures.Value.Canvas.Clone();
+
+    /// <summary>The shared canvas picture, for callers that only copy it (into a texture); never written.</summary>
+    internal static Color32[] CanvasToCopy => Pictures.Value.Canvas;
 
     /// <summary>The print and the canvas from <paramref name="cache"/>, painted and saved there when missing or unusable.</summary>
     internal static (Color32[] Print, Color32[] Canvas) Load(ContentCache cache)
@@ -153,7 +172,10 @@ public static class PortraitArt
     }
 
     /// <summary>Eyebrow sprites: arched, straight and raised, dark brown on transparent, 160 x 40.</summary>
-    public static Color32[] EyebrowSprite(int style, out int width, out int height)
+    public static Color32[] EyebrowSprite(int style, out int width, out int height) =>
+        Once(("eyebrow", style), () => (DrawEyebrowSprite(style, out int w, out int h), w, h), out width, out height);
+
+    private static Color32[] DrawEyebrowSprite(int style, out int width, out int height)
     {
         width = 160;
         height = 40;
@@ -194,7 +216,10 @@ public static class PortraitArt
     }
 
     /// <summary>Splash masks, 64 x 64, alpha = coverage: an opaque core with blots and droplets of soft edges.</summary>
-    public static Color32[] SplashMask(int index, out int size)
+    public static Color32[] SplashMask(int index, out int size) =>
+        Once(("splash", index), () => (DrawSplashMask(index, out int n), n, n), out size, out _);
+
+    private static Color32[] DrawSplashMask(int index, out int size)
     {
         const int n = 64;
         size = n;

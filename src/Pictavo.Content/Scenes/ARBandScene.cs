@@ -59,12 +59,7 @@ public class ARBandScene : ISceneBuilder
     /// Each stem's volume with its card tracked: its weight in the song's mix, scaled so that all five together stay
     /// under the mixer's limiter (about -4 dBFS at their loudest).
     /// </summary>
-    public static float MaxVolume(int card) => Plans[card].Weight * LiveGain.Value;
-
-    private static readonly Lazy<float> LiveGain = new(() => 0.7f * BandStems.MixGain(
-        Raw(SoundLibrary.BandDrums), Raw(SoundLibrary.BandBass), Raw(SoundLibrary.BandKeys), Raw(SoundLibrary.BandVoice), Raw(SoundLibrary.BandShaker)));
-
-    private static float[] Raw(string name) => SoundLibrary.Get(name).Data.ToArray();
+    public static float MaxVolume(int card) => Plans[card].Weight * (0.7f * SoundLibrary.BandMixGain);
 
     public void Build(Scene scene)
     {

@@ -34,6 +34,8 @@ public sealed partial class ColoringBookScene : ISceneBuilder
     public void Build(Scene scene)
     {
         var engine = scene.Engine;
+        // The characters are read back while the rest is built.
+        ColoringContent.Prepare();
         var tracker = engine.GetOrAddModule<ARTrackingModule>();
         engine.GetOrAddModule<ColoringScriptCommands>();
 
@@ -45,9 +47,7 @@ public sealed partial class ColoringBookScene : ISceneBuilder
         var characters = ColoringContent.Characters;
         var notice = BuildRightsNotice(scene);
         var models = new List<Transform?>();
-        // The pages copy their line art, so one scratch array carries all three.
-        Color32[]? scratch = null;
-        for (int i = 0; i < characters.Count; i++) models.Add(BuildPage(scene, characters[i], PageX[i], notice, ref scratch));
+        for (int i = 0; i < characters.Count; i++) models.Add(BuildPage(scene, characters[i], PageX[i], notice));
 
         // Swipes turn the characters; the capture control can be held for capture after capture.
         controller.SceneObject.With(
@@ -93,11 +93,9 @@ public sealed partial class ColoringBookScene : ISceneBuilder
         return o.Add(new ARViewManagerLookupVornMultiTex { colorAudio = ColorAudio(scene.Engine) });
     }
 
-    private static Transform BuildPage(Scene scene, ColoringCharacter character, float x, SceneObject rightsNotice, ref Color32[]? scratch)
+    private static Transform BuildPage(Scene scene, ColoringCharacter character, float x, SceneObject rightsNotice)
     {
         var image = character.PageImage;
-        if (scratch == null || scratch.Length != image.Width * image.Height) scratch = new Color32[image.Width * image.Height];
-        image.CopyPixelsTo(scratch);
         var engine = scene.Engine;
         // The licensed character wears trousers: a second template, its own handler and the rights notice.
         bool licensed = character.UvTemplatePants != null;
@@ -108,7 +106,8 @@ public sealed partial class ColoringBookScene : ISceneBuilder
         {
             TrackableName = character.Name,
             PhysicalSize = character.PageSize,
-            Picture = new PaintablePage(image.Width, image.Height, scratch),
+            // The page keeps the line art at one bit per pixel, as it is printed.
+            Picture = PaintablePage.FromWhiteBits(image.Width, image.Height, image.Bits),
         });
         page.Add(licensed
             ? new BluvoTrackableEventHandler { analyticsProjectName = AnalyticsProject, rightsNotice = rightsNotice }

@@ -41,6 +41,9 @@ public sealed partial class GeodomeScene : ISceneBuilder
 
     public string Name => SceneName;
 
+    /// <summary>Makes the guide's own sound on the calling thread, unless made already (the start warm-up calls it).</summary>
+    public static void Prepare() => GuideSounds.Prepare();
+
     public static string IconName(Collectible c) => "Icon" + c;
 
     public void Build(Scene scene)

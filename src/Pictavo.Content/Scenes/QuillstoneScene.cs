@@ -35,6 +35,9 @@ public sealed class QuillstoneScene : ISceneBuilder
 
     public string Name => SceneName;
 
+    /// <summary>Draws the pictures the scene is built from (cards, dough, rug) on worker threads, unless drawn already.</summary>
+    public static void Prepare() => ToyStoreArt.Prepare(Cards.Select(c => c.Art));
+
     public void Build(Scene scene)
     {
         var engine = scene.Engine;

@@ -5,11 +5,27 @@ using Pictavo.Engine.Rendering;
 namespace Pictavo.Content.Shell;
 
 /// <summary>The menu cards' pictures, drawn in code: a vertical gradient with a motif of the project.</summary>
-internal static class CardPictures
+/// <remarks>The pixels are drawn once per process and shared, as a file would be; each engine makes its own textures.</remarks>
+public static class CardPictures
 {
     public const int Width = 320, Height = 180;
 
-    public static Texture2D Make(Project project)
+    private static readonly Dictionary<Project, Lazy<Color32[]>> Drawn =
+        Projects.All.ToDictionary(p => p, p => new Lazy<Color32[]>(() => Draw(p)));
+
+    /// <summary>Draws every project's picture on worker threads, unless drawn already; any thread may call it.</summary>
+    public static void Prepare() => Parallel.ForEach(Drawn.Values, d => _ = d.Value);
+
+    internal static Texture2D Make(Project project)
+    {
+        var pixels = Drawn.TryGetValue(project, out var drawn) ? drawn.Value : Draw(project);
+        var texture = new Texture2D(Width, Height) { Name = "Card " + project.SceneName };
+        texture.SetPixels32(pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    private static Color32[] Draw(Project project)
     {
         var pixels = new Color32[Width * Height];
         for (int y = 0; y < Height; y++)
@@ -24,10 +40,7 @@ internal static class CardPictures
                 pixels[x + y * Width] = (Color32)c;
             }
         }
-        var texture = new Texture2D(Width, Height) { Name = "Card " + project.SceneName };
-        texture.SetPixels32(pixels);
-        texture.Apply();
-        return texture;
+        return pixels;
     }
 
     private static Color Mix(Color a, Color b, float t) =>

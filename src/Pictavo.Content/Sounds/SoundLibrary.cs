@@ -42,57 +42,93 @@ public static class SoundLibrary
     public const string CookieMunch = "cookie-munch";
     public const string ConfettiPop = "confetti-pop";
 
-    private static readonly (string Name, bool Loops, Func<float[]> Recipe)[] Recipes =
+    // A class rather than a tuple, and loops rather than queries over it: the start-up code then needs no code made for
+    // it at run time.
+    private sealed record Recipe(string Name, bool Loops, Func<float[]> Make);
+
+    private static readonly Recipe[] Recipes =
     [
-        (ButtonClick, false, InterfaceSounds.ButtonClick),
-        (PresentUnwrap, false, InterfaceSounds.PresentUnwrap),
-        (CameraShutter, false, InterfaceSounds.CameraShutter),
-        (Unlock, false, InterfaceSounds.Unlock),
-        (Giggle1, false, GiggleSounds.Giggle1),
-        (Giggle2, false, GiggleSounds.Giggle2),
-        (Giggle3, false, GiggleSounds.Giggle3),
-        (KitchenBaking, false, ToySounds.KitchenBaking),
-        (KitchenTopping, false, ToySounds.KitchenTopping),
-        (BlockTouch, false, ToySounds.BlockTouch),
-        (BlockPop, false, ToySounds.BlockPop),
-        (Footstep1, false, ToySounds.Footstep1),
-        (Footstep2, false, ToySounds.Footstep2),
-        (Footstep3, false, ToySounds.Footstep3),
-        (BikeCrash, false, ToySounds.BikeCrash),
-        (VacuumLoop, true, LoopSounds.VacuumClean),
-        (KitchenPaintLoop, true, LoopSounds.KitchenPaint),
-        (PaintSplat, false, MuseumSounds.PaintSplat),
-        (GunShot, false, MuseumSounds.GunShot),
-        (DragWhoosh, false, MuseumSounds.DragWhoosh),
-        (ColoringSparkle, false, InterfaceSounds.ColoringSparkle),
-        (BandDrums, true, BandStems.Drums),
-        (BandBass, true, BandStems.Bass),
-        (BandKeys, true, BandStems.Keys),
-        (BandVoice, true, () => BandStems.Voice(harmony: false)),
-        (BandVoiceHarmony, true, () => BandStems.Voice(harmony: true)),
-        (BandShaker, true, BandStems.Shaker),
-        (BandMix, true, () => BandStems.Mix(Raw(BandDrums), Raw(BandBass), Raw(BandKeys), Raw(BandVoice), Raw(BandShaker))),
-        (CookieMunch, false, ToySounds.CookieMunch),
-        (ConfettiPop, false, ConfettiSounds.ConfettiPop),
+        new(ButtonClick, false, InterfaceSounds.ButtonClick),
+        new(PresentUnwrap, false, InterfaceSounds.PresentUnwrap),
+        new(CameraShutter, false, InterfaceSounds.CameraShutter),
+        new(Unlock, false, InterfaceSounds.Unlock),
+        new(Giggle1, false, GiggleSounds.Giggle1),
+        new(Giggle2, false, GiggleSounds.Giggle2),
+        new(Giggle3, false, GiggleSounds.Giggle3),
+        new(KitchenBaking, false, ToySounds.KitchenBaking),
+        new(KitchenTopping, false, ToySounds.KitchenTopping),
+        new(BlockTouch, false, ToySounds.BlockTouch),
+        new(BlockPop, false, ToySounds.BlockPop),
+        new(Footstep1, false, ToySounds.Footstep1),
+        new(Footstep2, false, ToySounds.Footstep2),
+        new(Footstep3, false, ToySounds.Footstep3),
+        new(BikeCrash, false, ToySounds.BikeCrash),
+        new(VacuumLoop, true, LoopSounds.VacuumClean),
+        new(KitchenPaintLoop, true, LoopSounds.KitchenPaint),
+        new(PaintSplat, false, MuseumSounds.PaintSplat),
+        new(GunShot, false, MuseumSounds.GunShot),
+        new(DragWhoosh, false, MuseumSounds.DragWhoosh),
+        new(ColoringSparkle, false, InterfaceSounds.ColoringSparkle),
+        new(BandDrums, true, BandStems.Drums),
+        new(BandBass, true, BandStems.Bass),
+        new(BandKeys, true, BandStems.Keys),
+        new(BandVoice, true, () => BandStems.Voice(harmony: false)),
+        new(BandVoiceHarmony, true, () => BandStems.Voice(harmony: true)),
+        new(BandShaker, true, BandStems.Shaker),
+        new(BandMix, true, () => BandStems.Mix(MixedStems())),
+        new(CookieMunch, false, ToySounds.CookieMunch),
+        new(ConfettiPop, false, ConfettiSounds.ConfettiPop),
     ];
 
-    /// <summary>Raise when any recipe's output changes (the build's own hash is part of the inputs as well).</summary>
-    public const int GeneratorVersion = 1;
+    /// <summary>Raise when any recipe's output or the way clips are stored changes (the build's own hash is part of the
+    /// inputs as well).</summary>
+    public const int GeneratorVersion = 2;
 
-    /// <summary>The band's song stems and their full mix, 40 s each.</summary>
+    /// <summary>The band's song stems and their full mix, 40 s each, held at 16 bits.</summary>
     public static IReadOnlyList<string> SongNames { get; } = [BandDrums, BandBass, BandKeys, BandVoice, BandVoiceHarmony, BandShaker, BandMix];
 
-    private static float[] Raw(string name) => Get(name).Data.ToArray();
+    // The mix is made from the stems as they are held, so a mix read back and one made fresh are the same.
+    private static AudioClip[] MixedStems() => [Get(BandDrums), Get(BandBass), Get(BandKeys), Get(BandVoice), Get(BandShaker)];
 
-    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = Recipes.ToDictionary(
-        r => r.Name,
-        r => new Lazy<AudioClip>(() => AudioClip.Create(r.Name, Samples(r.Name, r.Recipe), 1, Synth.Rate), LazyThreadSafetyMode.ExecutionAndPublication));
+    private static readonly Dictionary<string, Lazy<AudioClip>> Clips = ClipsOf(Recipes);
+
+    private static Dictionary<string, Lazy<AudioClip>> ClipsOf(Recipe[] recipes)
+    {
+        var clips = new Dictionary<string, Lazy<AudioClip>>(recipes.Length, StringComparer.Ordinal);
+        foreach (var r in recipes)
+            clips.Add(r.Name, new Lazy<AudioClip>(() => Make(r.Name, r.Make, ContentCache.Shared), LazyThreadSafetyMode.ExecutionAndPublication));
+        return clips;
+    }
+
+    private static readonly Lock MixGainLock = new();
+    private static float _mixGain = float.NaN;
+
+    /// <summary>The gain that brings the weighted sum of the band's stems to -1 dBFS, as the full mix was made.</summary>
+    public static float BandMixGain
+    {
+        get
+        {
+            lock (MixGainLock)
+            {
+                if (float.IsNaN(_mixGain)) _mixGain = MixGainOf(ContentCache.Shared);
+                return _mixGain;
+            }
+        }
+    }
 
     /// <summary>Every clip name, in a stable order.</summary>
-    public static IReadOnlyList<string> Names { get; } = Recipes.Select(r => r.Name).ToArray();
+    public static IReadOnlyList<string> Names { get; } = NamesOf(Recipes, loopsOnly: false);
 
     /// <summary>Names of the clips made to be played with looping on.</summary>
-    public static IReadOnlyList<string> LoopNames { get; } = Recipes.Where(r => r.Loops).Select(r => r.Name).ToArray();
+    public static IReadOnlyList<string> LoopNames { get; } = NamesOf(Recipes, loopsOnly: true);
+
+    private static string[] NamesOf(Recipe[] recipes, bool loopsOnly)
+    {
+        var names = new List<string>(recipes.Length);
+        foreach (var r in recipes)
+            if (!loopsOnly || r.Loops) names.Add(r.Name);
+        return names.ToArray();
+    }
 
     /// <summary>The three mascot giggles.</summary>
     public static AudioClip[] Giggles => [Get(Giggle1), Get(Giggle2), Get(Giggle3)];
@@ -102,10 +138,27 @@ public static class SoundLibrary
 
     /// <summary>The clip called <paramref name="name"/>, generated on first use.</summary>
     /// <exception cref="KeyNotFoundException">No clip has that name; the message lists the names there are.</exception>
-    public static AudioClip Get(string name) =>
-        Clips.TryGetValue(name, out var clip)
-            ? clip.Value
-            : throw new KeyNotFoundException($"No sound called \"{name}\"; the library has: {string.Join(", ", Names)}.");
+    public static AudioClip Get(string name)
+    {
+        if (!Clips.TryGetValue(name, out var clip))
+            throw new KeyNotFoundException($"No sound called \"{name}\"; the library has: {string.Join(", ", Names)}.");
+        return ContentCache.Shared != null && SongNames.Contains(name) ? Stem(name) : clip.Value;
+    }
+
+    // The song's stems are long (about 27 MB together at 16 bits): with a content cache to read them back from, they are
+    // held only while something plays them, so the band's sound does not stay in memory after the band is left.
+    private static readonly Dictionary<string, WeakReference<AudioClip>> Stems = new(StringComparer.Ordinal);
+
+    private static AudioClip Stem(string name)
+    {
+        lock (Stems)
+        {
+            if (Stems.TryGetValue(name, out var weak) && weak.TryGetTarget(out var held)) return held;
+            var clip = Load(name, ContentCache.Shared);
+            Stems[name] = new WeakReference<AudioClip>(clip);
+            return clip;
+        }
+    }
 
     /// <summary>
     /// Write every clip to <paramref name="dir"/> as <c>name.wav</c> (16-bit) and print one line per clip:
@@ -126,18 +179,51 @@ public static class SoundLibrary
         BandExport.Write(dir);
     }
 
-    private static float[] Samples(string name, Func<float[]> recipe)
+    /// <summary>The clip called <paramref name="name"/> made anew, or read from <paramref name="cache"/> (and baked into it).</summary>
+    internal static AudioClip Load(string name, ContentCache? cache) => Make(name, Array.Find(Recipes, r => r.Name == name)!.Make, cache);
+
+    // A clip read back goes straight from the entry into the clip's own array: no second copy is made on the way. The
+    // song's entries are read on a worker thread, so a scene shows its first frame without waiting for 27 MB of stems;
+    // a missing or stale entry is made here and now, so that even a short run leaves the cache filled.
+    private static AudioClip Make(string name, Func<float[]> recipe, ContentCache? cache)
     {
-        if (ContentCache.Shared == null) return recipe();
-        ulong inputs = ContentCache.Hash(ContentCache.BuildOf(typeof(SoundLibrary)), name, Synth.Rate.ToString(CultureInfo.InvariantCulture));
-        return ContentCache.BakeArray("sounds/" + name, GeneratorVersion, inputs, recipe);
+        var storage = SongNames.Contains(name) ? AudioSampleStorage.Pcm16 : AudioSampleStorage.Float32;
+        AudioClip Generate() => AudioClip.Create(name, recipe(), 1, Synth.Rate, storage);
+        if (cache == null) return Generate();
+        string key = "sounds/" + name;
+        int sampleBytes = storage == AudioSampleStorage.Pcm16 ? 2 : 4;
+        AudioClip Bake() => cache.GetOrBake(key, GeneratorVersion, InputsOf(name), Generate,
+            static (clip, w) =>
+            {
+                w.Write(clip.SampleCount);
+                w.Flush();
+                clip.WriteSamples(w.BaseStream);
+            },
+            r => AudioClip.ReadSamples(r.BaseStream, name, r.ReadLength(1 << 26, sampleBytes), 1, Synth.Rate, storage));
+        return storage == AudioSampleStorage.Pcm16 && cache.Holds(key, GeneratorVersion, InputsOf(name))
+            ? AudioClip.Deferred(name, BandSong.Length, 1, Synth.Rate, storage, Bake)
+            : Bake();
     }
+
+    /// <summary><see cref="BandMixGain"/> worked out anew, or read from <paramref name="cache"/> (and baked into it).</summary>
+    internal static float MixGainOf(ContentCache? cache)
+    {
+        const string Name = "band-mix-gain";
+        float[] Generate() => [BandStems.MixGain(MixedStems())];
+        return cache == null ? Generate()[0]
+            : cache.GetOrBake("sounds/" + Name, GeneratorVersion, InputsOf(Name), Generate, static (v, w) => w.WriteArray<float>(v), static r => r.ReadArray<float>(1) is [_] one ? one : throw new InvalidDataException("no gain in the entry"))[0];
+    }
+
+    private static ulong InputsOf(string name) =>
+        ContentCache.Hash(ContentCache.BuildOf(typeof(SoundLibrary)), name, Synth.Rate.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>The clip's largest absolute sample in dBFS (negative infinity for silence).</summary>
     public static double PeakDbfs(AudioClip clip)
     {
         float peak = 0f;
-        foreach (float v in clip.Data) peak = Math.Max(peak, Math.Abs(v));
+        for (int f = 0; f < clip.Samples; f++)
+        for (int c = 0; c < clip.Channels; c++)
+            peak = Math.Max(peak, Math.Abs(clip.GetSample(f, c)));
         return 20 * Math.Log10(peak);
     }
 }

@@ -80,10 +80,13 @@ internal sealed class ToyCanvas(int width, int height)
         return flipped;
     }
 
-    public Texture2D ToTexture(string name, FilterMode filter = FilterMode.Bilinear)
+    public Texture2D ToTexture(string name, FilterMode filter = FilterMode.Bilinear) => TextureOf(EngineOrder(), Width, Height, name, filter);
+
+    /// <summary>A texture of pixels in engine order, as <see cref="ToTexture"/> makes from a canvas.</summary>
+    public static Texture2D TextureOf(Color32[] engineOrder, int width, int height, string name, FilterMode filter = FilterMode.Bilinear)
     {
-        var t = new Texture2D(Width, Height) { Name = name, FilterMode = filter, WrapMode = TextureWrapMode.Clamp };
-        t.SetPixels32(EngineOrder());
+        var t = new Texture2D(width, height) { Name = name, FilterMode = filter, WrapMode = TextureWrapMode.Clamp };
+        t.SetPixels32(engineOrder);
         t.Apply(false);
         return t;
     }

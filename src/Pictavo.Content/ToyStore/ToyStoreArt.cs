@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Pictavo.Engine;
 using Pictavo.Engine.Rendering;
@@ -17,7 +18,21 @@ internal static class ToyStoreArt
 
     private static readonly Color32 Paper = new(250, 247, 240), Ink = new(40, 36, 48);
 
-    public static Color32[] Card(string toy) => toy switch
+    // The larger pictures are drawn once per process (on workers when the player starts in the toy store) and shared
+    // read-only; each engine still makes its own textures from them.
+    private static readonly ConcurrentDictionary<string, Lazy<Color32[]>> Drawn = new(StringComparer.Ordinal);
+
+    internal static Color32[] Once(string key, Func<Color32[]> draw) => Drawn.GetOrAdd(key, _ => new Lazy<Color32[]>(draw)).Value;
+
+    /// <summary>Draws the cards, the dough and the rug unless drawn already; any thread may call it.</summary>
+    public static void Prepare(IEnumerable<string> cards) =>
+        Parallel.ForEach(cards.Select(c => (Action)(() => Card(c))).Append(() => Once("dough", DrawDough)).Append(VacuumArt.Prepare),
+            draw => draw());
+
+    /// <summary>The printed card of <paramref name="toy"/>, engine order; the caller owns the copy.</summary>
+    public static Color32[] Card(string toy) => (Color32[])Once("card-" + toy, () => DrawCard(toy)).Clone();
+
+    private static Color32[] DrawCard(string toy) => toy switch
     {
         "Bike" => BikeCard(),
         "Kitchen" => KitchenCard(),
@@ -79,13 +94,15 @@ internal static class ToyStoreArt
     /// <summary>The dough pattern: warm biscuit colour with darker specks.</summary>
     public static Texture2D Dough(EngineHost engine) => engine.Assets.GetOrCreate("toystore/dough-texture", MakeDough);
 
-    private static Texture2D MakeDough()
+    private static Texture2D MakeDough() => ToyCanvas.TextureOf(Once("dough", DrawDough), DoughSize, DoughSize, "CookieDoughPattern");
+
+    private static Color32[] DrawDough()
     {
         var rng = new Random(71);
         var c = new ToyCanvas(DoughSize, DoughSize).Fill(new Color32(222, 170, 105));
         for (int i = 0; i < 900; i++)
             c.Disc(rng.Next(DoughSize), rng.Next(DoughSize), 1 + (float)rng.NextDouble() * 2.5f, new Color32(170, 110, 55, 150));
-        return c.ToTexture("CookieDoughPattern");
+        return c.EngineOrder();
     }
 
     /// <summary>The brush: white in the middle falling off to black at its rim.</summary>

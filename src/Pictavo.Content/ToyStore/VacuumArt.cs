@@ -12,7 +12,12 @@ internal static class VacuumArt
 
     public static Texture2D Confetti(EngineHost engine, int variant) => engine.Assets.GetOrCreate("toystore/confetti-texture-" + variant, () => MakeConfetti(variant));
 
-    private static Texture2D MakeRug()
+    /// <summary>Draws the rug unless drawn already; any thread may call it.</summary>
+    public static void Prepare() => ToyStoreArt.Once("rug", DrawRug);
+
+    private static Texture2D MakeRug() => ToyCanvas.TextureOf(ToyStoreArt.Once("rug", DrawRug), RugPixels, RugPixels, "VacuumRug");
+
+    private static Color32[] DrawRug()
     {
         var c = new ToyCanvas(RugPixels, RugPixels).Fill(new Color32(70, 120, 160));
         c.Rect(10, 10, RugPixels - 10, RugPixels - 10, new Color32(230, 215, 180));
@@ -20,7 +25,7 @@ internal static class VacuumArt
         for (int i = 0; i < 6; i++)
             for (int j = 0; j < 6; j++)
                 c.Disc(43 + i * 34, 43 + j * 34, (i + j) % 2 == 0 ? 9 : 5, (i + j) % 2 == 0 ? new Color32(240, 200, 90) : new Color32(230, 215, 180));
-        return c.ToTexture("VacuumRug");
+        return c.EngineOrder();
     }
 
     private static Texture2D MakeConfetti(int variant)

@@ -1,22 +1,41 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Pictavo.Engine.Audio;
 
 /// <summary>
-/// A sound held in memory as interleaved float samples in [-1, 1] (louder values are kept, the mixer limits the sum).
+/// A sound held in memory as interleaved samples in [-1, 1]: 32-bit floats (louder values are kept, the mixer limits
+/// the sum), or 16-bit integers for long clips, at half the memory.
 /// </summary>
-/// <remarks>Immutable once made, so one clip can be shared by any number of voices and threads.</remarks>
-public sealed class AudioClip
+/// <remarks>
+/// Immutable once made, so one clip can be shared by any number of voices and threads. A clip made with
+/// <see cref="Deferred"/> knows its length at once and gets its samples on a worker thread; whatever reads them first
+/// waits for them (a voice waits when it is told to play, so the mixer itself does not).
+/// </remarks>
+public sealed partial class AudioClip
 {
-    private readonly float[] _samples;
+    /// <summary>Full scale of a 16-bit sample: stored as round(s × 32767), read back as n / 32767.</summary>
+    internal const float Pcm16Scale = 32767f;
 
-    private AudioClip(string name, float[] samples, int channels, int frequency)
+    /// <summary>One step of a 16-bit sample: every reader multiplies by it, so each reads the same value.</summary>
+    internal const float Pcm16Step = 1f / Pcm16Scale;
+
+    private float[]? _floats;
+    private short[]? _pcm16;
+    private readonly int _sampleCount;
+    private volatile bool _loaded;
+
+    private AudioClip(string name, float[]? floats, short[]? pcm16, int channels, int frequency)
     {
         Name = name;
-        _samples = samples;
+        _floats = floats;
+        _pcm16 = pcm16;
+        _sampleCount = pcm16?.Length ?? floats!.Length;
+        Storage = pcm16 != null ? AudioSampleStorage.Pcm16 : AudioSampleStorage.Float32;
         Channels = channels;
         Frequency = frequency;
+        _loaded = true;
     }
 
     /// <summary>Name of the clip (file name without extension when loaded).</summary>
@@ -28,34 +47,136 @@ public sealed class AudioClip
     /// <summary>Sample frames per second.</summary>
     public int Frequency { get; }
 
+    /// <summary>How the samples are held.</summary>
+    public AudioSampleStorage Storage { get; }
+
+    /// <summary>Samples held, all channels counted.</summary>
+    public int SampleCount => _sampleCount;
+
     /// <summary>Length in sample frames (one frame holds one sample per channel).</summary>
-    public int Samples => _samples.Length / Channels;
+    public int Samples => SampleCount / Channels;
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Samples / Frequency;
 
-    /// <summary>The interleaved samples, read only.</summary>
-    public ReadOnlySpan<float> Data => _samples;
+    /// <summary>Bytes the samples take in memory.</summary>
+    public long SampleBytes => (Storage == AudioSampleStorage.Pcm16 ? 2L : 4L) * _sampleCount;
 
-    internal float[] RawData => _samples;
+    internal float[]? Floats
+    {
+        get
+        {
+            WaitLoaded();
+            return _floats;
+        }
+    }
 
-    /// <summary>Make a clip from interleaved samples; the array is copied.</summary>
+    internal short[]? Pcm16
+    {
+        get
+        {
+            WaitLoaded();
+            return _pcm16;
+        }
+    }
+
+    /// <summary>Make a clip from interleaved samples; they are copied (and rounded to 16 bits for <see cref="AudioSampleStorage.Pcm16"/>).</summary>
     /// <exception cref="ArgumentException">Channels other than 1 or 2, a frequency that is not positive, or a sample count
     /// that is not a whole number of frames.</exception>
-    public static AudioClip Create(string name, ReadOnlySpan<float> samples, int channels, int frequency)
+    public static AudioClip Create(string name, ReadOnlySpan<float> samples, int channels, int frequency,
+        AudioSampleStorage storage = AudioSampleStorage.Float32)
+    {
+        Check(name, samples.Length, channels, frequency);
+        if (storage == AudioSampleStorage.Float32) return new AudioClip(name, samples.ToArray(), null, channels, frequency);
+        if (storage != AudioSampleStorage.Pcm16) throw new ArgumentOutOfRangeException(nameof(storage), storage, "Unknown sample storage.");
+        var pcm = GC.AllocateUninitializedArray<short>(samples.Length);
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm16(samples[i]);
+        return new AudioClip(name, null, pcm, channels, frequency);
+    }
+
+    private static void Check(string name, long sampleCount, int channels, int frequency)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (channels is not (1 or 2))
             throw new ArgumentOutOfRangeException(nameof(channels), channels, "An audio clip has 1 or 2 channels.");
         if (frequency <= 0)
             throw new ArgumentOutOfRangeException(nameof(frequency), frequency, "An audio clip's frequency must be positive.");
-        if (samples.Length % channels != 0)
-            throw new ArgumentException($"{samples.Length} samples are not a whole number of {channels}-channel frames.", nameof(samples));
-        return new AudioClip(name, samples.ToArray(), channels, frequency);
+        if (sampleCount % channels != 0)
+            throw new ArgumentException($"{sampleCount} samples are not a whole number of {channels}-channel frames.", "samples");
     }
 
     /// <summary>Sample of <paramref name="channel"/> at frame <paramref name="frame"/>.</summary>
-    public float GetSample(int frame, int channel) => _samples[frame * Channels + channel];
+    public float GetSample(int frame, int channel)
+    {
+        WaitLoaded();
+        int i = frame * Channels + channel;
+        return _pcm16 != null ? _pcm16[i] * Pcm16Step : _floats![i];
+    }
+
+    /// <summary>
+    /// Copies interleaved samples from frame <paramref name="offsetFrames"/> on into <paramref name="destination"/>
+    /// (as many as fit or are left); returns how many samples were copied.
+    /// </summary>
+    public int GetData(Span<float> destination, int offsetFrames = 0)
+    {
+        int from = offsetFrames * Channels;
+        if (offsetFrames < 0 || from > SampleCount) throw new ArgumentOutOfRangeException(nameof(offsetFrames), offsetFrames, $"The clip has {Samples} frames.");
+        int n = Math.Min(destination.Length, SampleCount - from);
+        WaitLoaded();
+        if (_floats != null)
+        {
+            _floats.AsSpan(from, n).CopyTo(destination);
+        }
+        else
+        {
+            var src = _pcm16.AsSpan(from, n);
+            for (int i = 0; i < n; i++) destination[i] = src[i] * Pcm16Step;
+        }
+        return n;
+    }
+
+    /// <summary>A copy of every interleaved sample as floats.</summary>
+    public float[] ToArray()
+    {
+        var all = GC.AllocateUninitializedArray<float>(SampleCount);
+        GetData(all);
+        return all;
+    }
+
+    /// <summary>
+    /// Writes the stored samples as they are held (little-endian floats or 16-bit integers), without a header; read
+    /// them back with <see cref="ReadSamples"/>.
+    /// </summary>
+    public void WriteSamples(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("Samples are stored little-endian.");
+        WaitLoaded();
+        stream.Write(_pcm16 != null ? MemoryMarshal.AsBytes(_pcm16.AsSpan()) : MemoryMarshal.AsBytes(_floats.AsSpan()));
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples read straight from <paramref name="stream"/> into the clip's own
+    /// memory, as <see cref="WriteSamples"/> wrote them.
+    /// </summary>
+    /// <exception cref="EndOfStreamException">The stream ends first.</exception>
+    public static AudioClip ReadSamples(Stream stream, string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Check(name, sampleCount, channels, frequency);
+        if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("Samples are stored little-endian.");
+        if (storage == AudioSampleStorage.Pcm16)
+        {
+            var pcm = GC.AllocateUninitializedArray<short>(sampleCount);
+            stream.ReadExactly(MemoryMarshal.AsBytes(pcm.AsSpan()));
+            return new AudioClip(name, null, pcm, channels, frequency);
+        }
+        if (storage != AudioSampleStorage.Float32) throw new ArgumentOutOfRangeException(nameof(storage), storage, "Unknown sample storage.");
+        var floats = GC.AllocateUninitializedArray<float>(sampleCount);
+        stream.ReadExactly(MemoryMarshal.AsBytes(floats.AsSpan()));
+        return new AudioClip(name, floats, null, channels, frequency);
+    }
 
     public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";
 
@@ -170,7 +291,7 @@ public sealed class AudioClip
                 _ => BinaryPrimitives.ReadInt32LittleEndian(b) / 2147483648f,
             };
         }
-        return new AudioClip(name, samples, channels, frequency);
+        return new AudioClip(name, samples, null, channels, frequency);
     }
 
     /// <summary>Write the clip as a WAV file, replacing any file there only once the new one is complete.</summary>
@@ -187,11 +308,13 @@ public sealed class AudioClip
     public void WriteWav(Stream stream, WavSampleFormat format = WavSampleFormat.Pcm16)
     {
         int bytesPerSample = format switch { WavSampleFormat.Pcm16 => 2, WavSampleFormat.Pcm24 => 3, _ => 4 };
+        WaitLoaded();
         var writer = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true);
-        WriteHeader(writer, Channels, Frequency, bytesPerSample * 8, format == WavSampleFormat.Float32, (long)_samples.Length * bytesPerSample);
+        WriteHeader(writer, Channels, Frequency, bytesPerSample * 8, format == WavSampleFormat.Float32, (long)SampleCount * bytesPerSample);
         Span<byte> b = stackalloc byte[4];
-        foreach (float s in _samples)
+        for (int i = 0; i < SampleCount; i++)
         {
+            float s = _pcm16 != null ? _pcm16[i] * Pcm16Step : _floats![i];
             switch (format)
             {
                 case WavSampleFormat.Pcm16:
@@ -207,11 +330,11 @@ public sealed class AudioClip
             }
             writer.Write(b[..bytesPerSample]);
         }
-        if ((_samples.Length * bytesPerSample & 1) != 0) writer.Write((byte)0);
+        if ((SampleCount * bytesPerSample & 1) != 0) writer.Write((byte)0);
         writer.Flush();
     }
 
-    internal static short ToPcm16(float s) => (short)Math.Round(Math.Clamp(s, -1f, 1f) * 32767f);
+    internal static short ToPcm16(float s) => (short)Math.Round(Math.Clamp(s, -1f, 1f) * Pcm16Scale);
 
     /// <summary>A 44-byte canonical header; sizes above the format's 4 GiB limit are clamped.</summary>
     internal static void WriteHeader(BinaryWriter writer, int channels, int frequency, int bits, bool isFloat, long dataBytes)

@@ -107,12 +107,30 @@ public sealed partial class AudioVoice
     /// <paramref name="dst"/>; returns false once a clip that does not loop has ended (position is then 0).
     /// </summary>
     /// <remarks>When looping, the sample after the last one is the first, so the seam interpolates like any other pair.</remarks>
-    internal static bool RenderClip(AudioClip clip, ref double position, double step, bool loop, float left, float right, Span<float> dst)
+    internal static bool RenderClip(AudioClip clip, ref double position, double step, bool loop, float left, float right, Span<float> dst) =>
+        clip.Pcm16 is { } pcm
+            ? RenderClip(new Pcm16Samples(pcm), clip.Samples, clip.Channels == 2, ref position, step, loop, left, right, dst)
+            : RenderClip(new FloatSamples(clip.Floats!), clip.Samples, clip.Channels == 2, ref position, step, loop, left, right, dst);
+
+    private interface ISamples
     {
-        float[] d = clip.RawData;
-        int length = clip.Samples;
+        float this[int i] { get; }
+    }
+
+    private readonly struct FloatSamples(float[] data) : ISamples
+    {
+        public float this[int i] => data[i];
+    }
+
+    private readonly struct Pcm16Samples(short[] data) : ISamples
+    {
+        public float this[int i] => data[i] * AudioClip.Pcm16Step;
+    }
+
+    private static bool RenderClip<T>(T d, int length, bool stereo, ref double position, double step, bool loop, float left, float right, Span<float> dst)
+        where T : struct, ISamples
+    {
         if (length == 0) return false;
-        bool stereo = clip.Channels == 2;
         int frames = dst.Length / 2;
         double pos = position;
         for (int f = 0; f < frames; f++)

@@ -151,6 +151,8 @@ public sealed partial class AudioVoice : IDisposable
     /// </summary>
     public void Play()
     {
+        // A clip still loading is waited for here, never in the mixer.
+        Clip?.WaitLoaded();
         lock (_gate)
         {
             if (_removed || _clip == null) return;
@@ -221,6 +223,7 @@ public sealed partial class AudioVoice : IDisposable
     {
         ArgumentNullException.ThrowIfNull(clip);
         if (!float.IsFinite(volumeScale)) throw NotFinite(nameof(volumeScale), volumeScale);
+        clip.WaitLoaded();
         lock (_gate)
         {
             if (_removed || clip.Samples == 0) return;

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-
 namespace Pictavo.Engine.Audio;
 
 /// <summary>In-place radix-2 complex FFT of one power-of-two size, with its twiddles and bit reversal precomputed.</summary>
@@ -7,7 +5,9 @@ namespace Pictavo.Engine.Audio;
 internal sealed class Fft
 {
     private static readonly Fft?[] BySize = new Fft?[31];
-    private static readonly ConcurrentDictionary<(FftWindow, int), float[]> Windows = new();
+    // By window, then by the size's power of two: a table rather than a dictionary keyed by pairs, which would have its
+    // code made at run time on the first frame of every scene that analyses sound.
+    private static readonly float[]?[][] Windows = [new float[31][], new float[31][], new float[31][], new float[31][], new float[31][], new float[31][]];
 
     private readonly float[] _cos;
     private readonly float[] _sin;
@@ -44,7 +44,12 @@ internal sealed class Fft
     }
 
     /// <summary>The window's coefficients for <paramref name="size"/> samples (symmetric form), cached.</summary>
-    public static float[] Window(FftWindow window, int size) => Windows.GetOrAdd((window, size), static key => MakeWindow(key.Item1, key.Item2));
+    public static float[] Window(FftWindow window, int size)
+    {
+        if ((uint)window >= (uint)Windows.Length || size < 1 || !System.Numerics.BitOperations.IsPow2(size)) return MakeWindow(window, size);
+        ref float[]? slot = ref Windows[(int)window][System.Numerics.BitOperations.Log2((uint)size)];
+        return Volatile.Read(ref slot) ?? Interlocked.CompareExchange(ref slot, MakeWindow(window, size), null) ?? slot!;
+    }
 
     public void Transform(Span<float> re, Span<float> im)
     {

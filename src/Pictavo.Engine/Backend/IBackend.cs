@@ -32,6 +32,9 @@ public interface IBackend : IDisposable
     /// <summary>A sink that sends <paramref name="mixer"/>'s output to the sound card, or none (and a logged reason) when there is no device.</summary>
     IAudioSink? OpenAudioDevice(AudioMixer mixer, Logger? log);
 
+    /// <summary>GPU textures (render targets included) and meshes held now; none without a GPU.</summary>
+    (int Textures, int Meshes)? GpuObjectCounts => null;
+
     /// <summary>Steps <paramref name="engine"/> frame by frame until it quits, the frame limit is reached or the script ends.</summary>
     void Run(EngineHost engine, RunOptions options);
 }

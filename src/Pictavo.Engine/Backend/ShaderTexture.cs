@@ -10,7 +10,8 @@ namespace Pictavo.Engine.Backend;
 /// </summary>
 /// <remarks>
 /// Shaders are GLSL 330 fragment shaders with <c>out vec4 finalColor</c>; a texel's row and column are
-/// <c>gl_FragCoord.xy - 0.5</c>, row 0 at the bottom like every engine texture. Setting a value equal to the current one
+/// <c>gl_FragCoord.xy - 0.5</c>, row 0 at the bottom like every engine texture (a pass drawn smaller counts its own
+/// texels). Setting a value equal to the current one
 /// does not count as a change. Main thread only.
 /// </remarks>
 public sealed class ShaderTexture : Texture
@@ -33,16 +34,39 @@ public sealed class ShaderTexture : Texture
 
     public IReadOnlyList<string> Passes { get; private set; }
 
+    private static readonly int[] FullSize = [];
+
+    /// <summary>
+    /// Each pass's size as a divisor of the texture's (rounded up); empty or a missing entry means full size. A pass
+    /// drawn smaller is cheaper where what follows softens it anyway; a smaller last pass is stretched over the
+    /// texture's rectangle wherever it is drawn, and read back at its own size.
+    /// </summary>
+    public IReadOnlyList<int> PassDivisors { get; private set; } = FullSize;
+
     /// <summary>
     /// Replaces the passes (say, a variant compiled for the case at hand); the backend compiles each source once and keeps it.
-    /// Pass the same array again to change nothing.
+    /// Pass the same arrays again to change nothing.
     /// </summary>
-    public void SetPasses(string[] passes)
+    public void SetPasses(string[] passes, int[]? divisors = null)
     {
-        if (ReferenceEquals(passes, Passes)) return;
+        divisors ??= FullSize;
+        if (ReferenceEquals(passes, Passes) && ReferenceEquals(divisors, PassDivisors)) return;
         if (passes.Length == 0) throw new ArgumentException("A shader texture needs at least one pass.", nameof(passes));
+        for (int i = 0; i < divisors.Length; i++)
+        {
+            if (divisors[i] < 1 || divisors[i] > 16)
+                throw new ArgumentOutOfRangeException(nameof(divisors), $"Pass {i}'s divisor {divisors[i]} is outside 1..16.");
+        }
         Passes = passes;
+        PassDivisors = divisors;
         BumpVersion();
+    }
+
+    /// <summary>The width and height pass <paramref name="pass"/> is drawn at.</summary>
+    public (int Width, int Height) PassSize(int pass)
+    {
+        int d = pass < PassDivisors.Count ? PassDivisors[pass] : 1;
+        return ((Width + d - 1) / d, (Height + d - 1) / d);
     }
 
     /// <summary>
@@ -88,7 +112,7 @@ public sealed class ShaderTexture : Texture
 
     public bool ReadBackRequested { get; internal set; }
 
-    /// <summary>The last GPU picture read back, RGBA32, row 0 = bottom; none before the first read-back.</summary>
+    /// <summary>The last GPU picture read back, RGBA32, row 0 = bottom, at the last pass's <see cref="PassSize"/>; none before the first read-back.</summary>
     public Color32[]? ReadBackPixels { get; internal set; }
 
     public int ReadBackCount { get; internal set; }

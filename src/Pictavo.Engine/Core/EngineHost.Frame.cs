@@ -21,6 +21,7 @@ public sealed partial class EngineHost
     {
         if (HasQuit) throw new InvalidOperationException("The engine has quit.");
         _current = this;
+        Hosting.LiveResources.EnterEngine(Id);
         InFrame = true;
         try
         {

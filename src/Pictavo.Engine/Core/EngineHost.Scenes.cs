@@ -22,7 +22,9 @@ public sealed partial class EngineHost
             return;
         }
         _pendingScene = buildIndex;
-        if (!InFrame) RunSceneSwitch();
+        if (InFrame) return;
+        Hosting.LiveResources.EnterEngine(Id);
+        RunSceneSwitch();
     }
 
     /// <summary>Loads a scene in the background: it replaces the active scene in a later frame.</summary>

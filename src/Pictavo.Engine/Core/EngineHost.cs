@@ -13,6 +13,10 @@ public sealed partial class EngineHost : IDisposable
     private readonly List<IEngineModule> _modules = [];
     private IEngineModule[]? _moduleSnapshot;
     private readonly List<DataAsset> _assets = [];
+    private static int _lastId;
+
+    /// <summary>Tells this engine's textures and meshes from those of other engines in the process.</summary>
+    internal int Id { get; } = Interlocked.Increment(ref _lastId);
 
     public EngineHost(EngineOptions? options = null)
     {
@@ -48,6 +52,7 @@ public sealed partial class EngineHost : IDisposable
         PersistentScene = new Scene(this, "DontDestroyOnLoad", -1, persistent: true) { IsRunning = true };
         ActiveScene = new Scene(this, "Untitled", -1) { IsRunning = true };
         _current = this;
+        Hosting.LiveResources.EnterEngine(Id);
     }
 
     /// <summary>

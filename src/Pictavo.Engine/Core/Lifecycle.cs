@@ -151,6 +151,9 @@ internal sealed class Lifecycle
         var parent = root.Transform.Parent;
         if (parent != null) parent.SceneObject.Transform.DetachChild(root.Transform);
         else root.Scene?.RemoveRoot(root);
+        // An old reference to one destroyed object (a static instance, a module's list) would otherwise keep its
+        // whole tree reachable, with every texture and mesh on it, for as long as the reference lives.
+        foreach (var o in objects) o.ReleaseDestroyedTree();
     }
 
     public void DestroyComponentNow(Component c)

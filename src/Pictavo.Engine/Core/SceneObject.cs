@@ -145,5 +145,12 @@ public sealed partial class SceneObject : EngineObject
 
     internal void MarkDestroyed() => IsAlive = false;
 
+    /// <summary>Drops the links down from a destroyed object to its children and components.</summary>
+    internal void ReleaseDestroyedTree()
+    {
+        ComponentList.Clear();
+        Transform.ReleaseChildren();
+    }
+
     public override string ToString() => Name;
 }

@@ -155,15 +155,16 @@ public sealed class SequenceScheduler
         }
     }
 
+    /// <summary>Stops one sequence as if it had ended: it leaves its owner's list and its waiters resume.</summary>
+    internal void Stop(Sequence s) => Complete(s);
+
     private void Complete(Sequence s)
     {
+        // Forgotten even when already done: an owner's list that kept stopped sequences would grow with every
+        // stop and keep a destroyed behaviour, and its whole scene, reachable from the engine.
+        if (_byOwner.TryGetValue(s.Owner, out var owned) && owned.Remove(s) && owned.Count == 0) _byOwner.Remove(s.Owner);
         if (s.IsDone && s.Waiters == null) return;
         s.Finish();
-        if (_byOwner.TryGetValue(s.Owner, out var owned))
-        {
-            owned.Remove(s);
-            if (owned.Count == 0) _byOwner.Remove(s.Owner);
-        }
         var waiters = s.Waiters;
         s.Waiters = null;
         if (waiters == null) return;

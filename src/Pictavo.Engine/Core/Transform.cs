@@ -216,6 +216,8 @@ public sealed class Transform
         foreach (var child in _children) child.MarkDirty();
     }
 
+    internal void ReleaseChildren() => _children.Clear();
+
     internal void DetachChild(Transform child)
     {
         if (_children.Remove(child)) child.Parent = null;

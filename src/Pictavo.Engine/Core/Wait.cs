@@ -60,7 +60,11 @@ public sealed class Sequence
     internal List<Sequence>? Waiters;
     internal bool Queued;
 
-    public void Stop() => Finish();
+    public void Stop()
+    {
+        if (Owner.SceneObjectOrNull is { } o) o.Engine.Sequences.Stop(this);
+        else Finish();
+    }
 
     internal void Finish()
     {

@@ -23,6 +23,27 @@ public sealed partial class FrameStats
 
     public int FrameCount => _frameMs.Count;
 
+    /// <summary>What the engine held after the last frame (<see cref="TakeCensus"/>); none before.</summary>
+    public ResourceCensus? LastCensus { get; private set; }
+
+    /// <summary>Counts the engine's textures, meshes, voices, threads and files, after a full collection.</summary>
+    public void TakeCensus(EngineHost engine) => LastCensus = ResourceCensus.Take(engine);
+
+    /// <summary>Logs a census each time a scene is loaded, until the returned handle is disposed.</summary>
+    public static IDisposable LogCensusAtSceneSwitches(EngineHost engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        void Loaded(Scene scene) => engine.Log.Info($"scene {scene.Name} loaded: {ResourceCensus.Take(engine)}");
+        engine.SceneLoaded += Loaded;
+        return new Unsubscribe(() => engine.SceneLoaded -= Loaded);
+    }
+
+    private sealed class Unsubscribe(Action undo) : IDisposable
+    {
+        private Action? _undo = undo;
+        public void Dispose() => Interlocked.Exchange(ref _undo, null)?.Invoke();
+    }
+
     public void BeginFrame() => _watch.Restart();
 
     public void EndFrame() => Add(_watch.Elapsed.TotalMilliseconds);

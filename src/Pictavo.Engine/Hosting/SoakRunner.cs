@@ -48,8 +48,8 @@ public sealed class SoakRunner
         _engine.SceneLoaded += CountScene;
         try
         {
-            double end = _engine.Time.UnscaledTimeAsDouble + hours * 3600, nextReport = _engine.Time.UnscaledTimeAsDouble + reportEverySeconds;
-            int hour = 0;
+            double start = _engine.Time.UnscaledTimeAsDouble, end = start + hours * 3600, nextReport = start + reportEverySeconds;
+            int reports = 0;
             var visitor = Visit().GetEnumerator();
             while (_engine.Time.UnscaledTimeAsDouble < end && !_engine.QuitRequested)
             {
@@ -57,12 +57,15 @@ public sealed class SoakRunner
                 _engine.Step(Frame);
                 if (_engine.Time.UnscaledTimeAsDouble >= nextReport)
                 {
-                    Report(++hour);
+                    reports++;
+                    Report(reportEverySeconds * reports, reportEverySeconds);
                     nextReport += reportEverySeconds;
                 }
             }
             _input.ReleaseAllTouches();
-            if (hour == 0 || _engine.Time.UnscaledTimeAsDouble > nextReport - reportEverySeconds + 1) Report(hour + 1);
+            // A last, partial period (or a soak shorter than one) reports the time it really ran.
+            double elapsed = _engine.Time.UnscaledTimeAsDouble - start;
+            if (reports == 0 || elapsed > reportEverySeconds * reports + 1) Report(elapsed, reportEverySeconds);
             _output.WriteLine("soak: scenes loaded " + string.Join(", ", _sceneLoads.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key} {p.Value}")));
             if (_firstFault != null) _output.WriteLine("soak: first fault: " + _firstFault);
             return _exceptions == 0 && _errors == 0;
@@ -84,15 +87,24 @@ public sealed class SoakRunner
         _firstFault ??= entry.ToString();
     }
 
-    /// <summary>One line of health figures; "hour" counts report periods (simulated hours in a real soak).</summary>
-    private void Report(int hour)
+    /// <summary>
+    /// One line of health figures at <paramref name="elapsedSeconds"/> of the soak, in report periods (simulated hours
+    /// in a real soak): a whole number on a period's end, the real fraction for a last, partial one. Memory is read
+    /// after a full compacting collection, so it shows what is kept rather than garbage not yet collected.
+    /// </summary>
+    private void Report(double elapsedSeconds, double periodSeconds)
     {
+        var census = ResourceCensus.Take(_engine);
         using var process = Process.GetCurrentProcess();
         var inv = CultureInfo.InvariantCulture;
+        double periods = elapsedSeconds / periodSeconds;
+        double whole = Math.Round(periods);
+        string when = Math.Abs(periods - whole) < 1e-6 ? whole.ToString("0", inv) : periods.ToString("0.00", inv);
         _output.WriteLine(string.Create(inv,
-            $"soak hour {hour}: scene {_engine.ActiveScene.Name}, frames {_engine.Time.FrameCount}, exceptions {_exceptions}, errors {_errors}, " +
-            $"working set {process.WorkingSet64 / 1048576.0:F1} MB, managed heap {GC.GetTotalMemory(false) / 1048576.0:F1} MB, " +
-            $"handles {process.HandleCount}, events file {_eventsFileBytes() / 1024.0:F1} KB"));
+            $"soak hour {when}: scene {_engine.ActiveScene.Name}, frames {_engine.Time.FrameCount}, exceptions {_exceptions}, errors {_errors}, " +
+            $"working set {census.WorkingSetMb:F1} MB, managed heap {census.ManagedHeapMb:F1} MB (both after a full collection), " +
+            $"handles {process.HandleCount}, events file {_eventsFileBytes() / 1024.0:F1} KB, " +
+            $"textures {census.Textures}, meshes {census.Meshes}, sound voices {census.Voices}, threads {census.Threads}, file handles {census.FileHandles}"));
         _output.Flush();
     }
 

@@ -95,19 +95,30 @@ public sealed class MeshCollider : Collider
         _shapesVersion = mesh?.Version ?? -1;
         _shapesBuilt = IsAlive ? Time.TimeAsDouble : 0;
         if (!any) return;
+        if (dynamic || convex)
+        {
+            var placement = new ConvexHullCache.Placement(mesh!.Version, Center, scale, relativePosition, relativeRotation);
+            into.Add(ConvexHullCache.Get(mesh, placement, () =>
+            {
+                var at = Placed(scale, relativePosition, relativeRotation);
+                var hull = new List<JTriangle>(_triangles.Length / 3);
+                for (int i = 0; i < _triangles.Length; i += 3)
+                    hull.Add(new JTriangle(at[_triangles[i]], at[_triangles[i + 1]], at[_triangles[i + 2]]));
+                return new ConvexHullShape(hull);
+            }));
+            return;
+        }
+        var placed = Placed(scale, relativePosition, relativeRotation);
+        var triangleMesh = new TriangleMesh(placed, _triangles, true);
+        into.AddRange(TriangleShape.CreateAllShapes(triangleMesh));
+    }
+
+    private JVector[] Placed(Vector3 scale, Vector3 relativePosition, Quaternion relativeRotation)
+    {
         var placed = new JVector[_vertices.Length];
         for (int i = 0; i < placed.Length; i++)
             placed[i] = (Vector3.Transform((_vertices[i] + Center) * scale, relativeRotation) + relativePosition).ToJ();
-        if (dynamic || convex)
-        {
-            var hull = new List<JTriangle>(_triangles.Length / 3);
-            for (int i = 0; i < _triangles.Length; i += 3)
-                hull.Add(new JTriangle(placed[_triangles[i]], placed[_triangles[i + 1]], placed[_triangles[i + 2]]));
-            into.Add(new ConvexHullShape(hull));
-            return;
-        }
-        var triangleMesh = new TriangleMesh(placed, _triangles, true);
-        into.AddRange(TriangleShape.CreateAllShapes(triangleMesh));
+        return placed;
     }
 
     internal override bool RaycastLocal(Vector3 origin, Vector3 direction, float maxDistance, Vector3 scale,

@@ -21,10 +21,10 @@ public sealed class Mesh
     private int _version;
     private int _layoutVersion;
 
-    public Mesh() { }
+    public Mesh() => Hosting.LiveResources.Add(this, Hosting.LiveResources.Kind.Mesh);
 
     /// <summary>Builds a mesh and computes its bounds; normals are computed too when none are given.</summary>
-    public Mesh(Vector3[] vertices, int[] triangles, Vector2[]? uv = null, Vector3[]? normals = null, Color32[]? colors = null)
+    public Mesh(Vector3[] vertices, int[] triangles, Vector2[]? uv = null, Vector3[]? normals = null, Color32[]? colors = null) : this()
     {
         Vertices = vertices;
         if (uv != null) Uv = uv;

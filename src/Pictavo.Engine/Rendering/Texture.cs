@@ -12,6 +12,8 @@ public abstract class Texture
 {
     private int _version;
 
+    protected Texture() => Hosting.LiveResources.Add(this, Hosting.LiveResources.Kind.Texture);
+
     /// <summary>Name for logs and lookups.</summary>
     public string Name { get; set; } = "";
 

@@ -63,6 +63,14 @@ public sealed unsafe class WarpWrapper : IDisposable
         return outputPixels;
     }
 
+    /// <summary>Rectifies a camera frame held by a texture, reading its pixels where they are.</summary>
+    /// <param name="bounds">The page corners p1, p2, p3, p4.</param>
+    public Color32[] Warp(Texture2D frame, ReadOnlySpan<Vector2> bounds)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        return Warp(frame.RawArray, frame.Width, frame.Height, frame.Format, bounds);
+    }
+
     /// <summary>The entry point of <c>rectify</c> that reads frames of <paramref name="format"/>.</summary>
     public static string EntryPointFor(TextureFormat format) => format switch
     {

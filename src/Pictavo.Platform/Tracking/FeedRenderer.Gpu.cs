@@ -26,6 +26,26 @@ public sealed partial class FeedRenderer
 
     internal List<TargetPlan> PlannedTargets => _plans;
 
+    /// <summary>
+    /// The texels of <paramref name="plan"/>'s picture <paramref name="steps"/> levels coarser than the plan's, for a
+    /// picture drawn at a fraction of the feed's size (the texel footprint grows with the pixel); the plan's own texels
+    /// when it shows no picture.
+    /// </summary>
+    internal (int Width, int Height, Color32[] Texels) CoarserLevel(TargetPlan plan, int steps)
+    {
+        if (steps <= 0) return (plan.TexWidth, plan.TexHeight, plan.Texels);
+        foreach (var mips in _mips.Values)
+        {
+            for (int level = 0; ; level++)
+            {
+                var (w, h, texels) = mips.Level(level);
+                if (ReferenceEquals(texels, plan.Texels)) return mips.Level(level + steps);
+                if ((w == 1 && h == 1) || w < plan.TexWidth) break;
+            }
+        }
+        return (plan.TexWidth, plan.TexHeight, plan.Texels);
+    }
+
     internal uint[] TableTexels => _table.Texels;
 
     internal uint NoiseSeedFor(long frame) => (uint)_options.NoiseSeed * 0x9E3779B1u + (uint)frame * 0x85EBCA77u;
@@ -55,6 +75,8 @@ public sealed class GpuFeed
     private int _cardCount;
     private readonly Vector4[] _normal = new Vector4[MaxTargets], _right = new Vector4[MaxTargets], _forward = new Vector4[MaxTargets];
     private readonly Vector4[] _a = new Vector4[MaxTargets], _b = new Vector4[MaxTargets], _card = new Vector4[MaxTargets], _box = new Vector4[MaxTargets];
+    // Each shown target's texels at the level the scene pass samples (coarser than the CPU's when that pass is smaller).
+    private readonly (int Width, int Height, Color32[] Texels)[] _levels = new (int, int, Color32[])[MaxTargets];
 
     /// <summary>Widest card atlas the GPU feed builds; wider frames are drawn on the CPU.</summary>
     public const int MaxAtlasWidth = 8192;
@@ -62,7 +84,7 @@ public sealed class GpuFeed
     public GpuFeed(FeedRenderer feed)
     {
         _feed = feed;
-        Texture = new ShaderTexture(feed.Camera.Width, feed.Camera.Height, FeedShaders.Passes(0, false, false, false))
+        Texture = new ShaderTexture(feed.Camera.Width, feed.Camera.Height, FeedShaders.Passes(0, false, false, false).Sources)
         {
             Name = "CameraFeedGpu",
             WrapMode = TextureWrapMode.Clamp,
@@ -70,7 +92,7 @@ public sealed class GpuFeed
         // Every target count with the feed's own effects: a card laid on or lifted then costs no compile.
         var o = feed.Options;
         Texture.Precompile = Enumerable.Range(0, MaxTargets + 1)
-            .SelectMany(n => FeedShaders.Passes(n, o.HasGain, (int)(o.Noise * 256f) > 0, o.Blur)).Distinct().ToArray();
+            .SelectMany(n => FeedShaders.Passes(n, o.HasGain, (int)(o.Noise * 256f) > 0, o.Blur).Sources).Distinct().ToArray();
         Texture.SetTexture("cards", _atlas);
     }
 
@@ -85,9 +107,19 @@ public sealed class GpuFeed
         if (_drawn.Shows(_feed, targets)) return true;
         var (origin, d0, dx, dy) = _feed.PlanFrame(targets);
         var plans = _feed.PlannedTargets;
+        if (plans.Count > MaxTargets)
+        {
+            _drawn.Forget();
+            return false;
+        }
+        int steps = BitOperations.Log2((uint)FeedShaders.SceneDivisor(_feed.Options.Blur));
         int atlasWidth = TableSlot;
-        foreach (var p in plans) atlasWidth += p.TexWidth;
-        if (plans.Count > MaxTargets || atlasWidth > MaxAtlasWidth)
+        for (int i = 0; i < plans.Count; i++)
+        {
+            _levels[i] = _feed.CoarserLevel(plans[i], steps);
+            atlasWidth += _levels[i].Width;
+        }
+        if (atlasWidth > MaxAtlasWidth)
         {
             _drawn.Forget();
             return false;
@@ -115,7 +147,8 @@ public sealed class GpuFeed
         t.SetInt("noiseAmplitude", (int)(o.Noise * 256f));
         t.SetInt("noiseSeed", unchecked((int)_feed.NoiseSeedFor(frame)));
         bool noise = (int)(o.Noise * 256f) > 0;
-        t.SetPasses(FeedShaders.Passes(plans.Count, o.HasGain, noise, o.Blur));
+        var passes = FeedShaders.Passes(plans.Count, o.HasGain, noise, o.Blur);
+        t.SetPasses(passes.Sources, passes.Divisors);
         int n = plans.Count;
         SetAtlas(plans, _feed.TableTexels);
         int x = TableSlot;
@@ -127,14 +160,13 @@ public sealed class GpuFeed
             _forward[i] = new Vector4(p.Forward, 0);
             _a[i] = new Vector4(p.K, p.OffsetX, p.OffsetZ, p.InvWidth);
             _b[i] = new Vector4(p.InvHeight, p.MayBeUnderTable ? 1 : 0, 0, 0);
-            _card[i] = new Vector4(x, p.TexWidth, p.TexHeight, 0);
+            _card[i] = new Vector4(x, _levels[i].Width, _levels[i].Height, 0);
             _box[i] = new Vector4(p.X0, p.X1, p.Y0, p.Y1);
-            x += p.TexWidth;
+            x += _levels[i].Width;
         }
         t.SetVector("atlasSize", new Vector4(_atlas.Width, _atlas.Height, 0, 0));
         t.SetVectors("targetC", _card);
         t.SetVectors("targetBox", _box);
-        t.SetInt("targetCount", n);
         t.SetVectors("targetN", _normal);
         t.SetVectors("targetR", _right);
         t.SetVectors("targetF", _forward);
@@ -148,16 +180,16 @@ public sealed class GpuFeed
         bool same = plans.Count == _cardCount && ReferenceEquals(table, _tableTexels);
         for (int i = 0; i < plans.Count && same; i++)
         {
-            var p = plans[i];
+            var l = _levels[i];
             var c = _cardContent[i];
-            same = ReferenceEquals(c.Pixels, p.Texels) && c.Version == p.PictureVersion && c.Width == p.TexWidth && c.Height == p.TexHeight;
+            same = ReferenceEquals(c.Pixels, l.Texels) && c.Version == plans[i].PictureVersion && c.Width == l.Width && c.Height == l.Height;
         }
         if (same) return;
         int width = TableSlot, height = TableSlot;
-        foreach (var p in plans)
+        for (int i = 0; i < plans.Count; i++)
         {
-            width += p.TexWidth;
-            height = Math.Max(height, p.TexHeight);
+            width += _levels[i].Width;
+            height = Math.Max(height, _levels[i].Height);
         }
         // The atlas only grows: a level change while the device moves then allocates nothing.
         if (_atlas.Width < width || _atlas.Height < height)
@@ -179,11 +211,11 @@ public sealed class GpuFeed
         int x = TableSlot;
         for (int i = 0; i < plans.Count; i++)
         {
-            var p = plans[i];
-            for (int y = 0; y < p.TexHeight; y++)
-                p.Texels.AsSpan(y * p.TexWidth, p.TexWidth).CopyTo(_atlasPixels.AsSpan(y * width + x, p.TexWidth));
-            x += p.TexWidth;
-            _cardContent[i] = (p.Texels, p.PictureVersion, p.TexWidth, p.TexHeight);
+            var (tw, th, texels) = _levels[i];
+            for (int y = 0; y < th; y++)
+                texels.AsSpan(y * tw, tw).CopyTo(_atlasPixels.AsSpan(y * width + x, tw));
+            x += tw;
+            _cardContent[i] = (texels, plans[i].PictureVersion, tw, th);
         }
         _cardCount = plans.Count;
         _atlas.LoadRawTextureData(MemoryMarshal.AsBytes(_atlasPixels.AsSpan()));
@@ -191,9 +223,23 @@ public sealed class GpuFeed
     }
 }
 
-/// <summary>The feed's shaders: the scene with light falloff (and noise without blur), then the 3 x 3 blur and noise.</summary>
+/// <summary>
+/// The feed's shaders: one pass of the scene with light falloff and noise; with blur on it is drawn at half size and
+/// the screen's bilinear filter, stretching it over the view, is the blur.
+/// </summary>
 internal static class FeedShaders
 {
+    /// <summary>A frame's pass sources and their size divisors, one pair of arrays per variant.</summary>
+    public sealed record PassSet(string[] Sources, int[] Divisors);
+
+    // A camera picture is soft: with blur on, the ray cast runs for a quarter of the pixels and the window's filtered
+    // stretch softens it about as much as the CPU's 3 x 3 tent. A software rasteriser then draws one small pass
+    // a frame instead of two full ones.
+    private const int BlurredSceneDivisor = 2;
+
+    /// <summary>How many times smaller than the feed the scene pass is drawn.</summary>
+    public static int SceneDivisor(bool blur) => blur ? BlurredSceneDivisor : 1;
+
     private const string Common = """
         #version 330
         out vec4 finalColor;
@@ -226,26 +272,29 @@ internal static class FeedShaders
         }
         """;
 
-    private static readonly Dictionary<(int, bool, bool, bool), string[]> Variants = [];
+    private static readonly Dictionary<(int, bool, bool, bool), PassSet> Variants = [];
 
     /// <summary>
     /// The passes for a frame: compiled for its number of targets and its effects, because a software rasteriser
     /// runs every branch, taken or not, for every pixel.
     /// </summary>
-    public static string[] Passes(int targets, bool gain, bool noise, bool blur)
+    public static PassSet Passes(int targets, bool gain, bool noise, bool blur)
     {
         var key = (targets, gain, noise, blur);
         if (!Variants.TryGetValue(key, out var passes))
-            Variants[key] = passes = blur ? [Scene(targets, gain, false), Blur(noise)] : [Scene(targets, gain, noise)];
+        {
+            Variants[key] = passes = blur
+                ? new PassSet([Scene(targets, gain, noise, BlurredSceneDivisor)], [BlurredSceneDivisor])
+                : new PassSet([Scene(targets, gain, noise, 1)], [1]);
+        }
         return passes;
     }
 
-    private static string Scene(int targets, bool gain, bool noise) => Common + $$"""
+    private static string Scene(int targets, bool gain, bool noise, int divisor) => Common + $$"""
 
         uniform vec4 rayOrigin, rayD0, rayDx, rayDy;
         uniform vec4 tableInfo;
         uniform vec4 background;
-        uniform int targetCount;
         uniform vec4 targetN[{{GpuFeed.MaxTargets}}], targetR[{{GpuFeed.MaxTargets}}], targetF[{{GpuFeed.MaxTargets}}];
         uniform vec4 targetA[{{GpuFeed.MaxTargets}}], targetB[{{GpuFeed.MaxTargets}}];
         uniform vec4 targetC[{{GpuFeed.MaxTargets}}], targetBox[{{GpuFeed.MaxTargets}}];
@@ -254,9 +303,12 @@ internal static class FeedShaders
 
         void main()
         {
-            ivec2 p = ivec2(gl_FragCoord.xy);
+            // The feed's own pixel coordinates, whatever size this pass is drawn at (at full size, the texel's row and column).
+            vec2 fc = gl_FragCoord.xy * {{divisor}}.0;
+            vec2 pf = fc - 0.5;
+            ivec2 p = ivec2(pf);
             vec3 o = rayOrigin.xyz;
-            vec3 ray = rayD0.xyz + float(p.x) * rayDx.xyz + float(p.y) * rayDy.xyz;
+            vec3 ray = rayD0.xyz + pf.x * rayDx.xyz + pf.y * rayDy.xyz;
             const float bias = 1.0005;
             float tableT = -o.y / ray.y;
             float depth = 1e30;
@@ -284,9 +336,9 @@ internal static class FeedShaders
             if ({{(gain ? "true" : "false")}})
             {
                 vec2 centre = sensor.zw * 0.5;
-                vec2 d = gl_FragCoord.xy - centre;
+                vec2 d = fc - centre;
                 float r2 = dot(d, d) / dot(centre, centre);
-                float light = (1.0 - sensor.x * r2 * (0.6 + 0.4 * r2)) * (1.0 - sensor.y * gl_FragCoord.x / sensor.z);
+                float light = (1.0 - sensor.x * r2 * (0.6 + 0.4 * r2)) * (1.0 - sensor.y * fc.x / sensor.z);
                 int k = clamp(int(light * 256.0 + 0.5), 0, 256);
                 c = (c * k) >> 8;
             }
@@ -296,13 +348,12 @@ internal static class FeedShaders
         """;
 
     private static string TargetTest(int i) => $$"""
-            if ({{i}} < targetCount)
             {
                 vec4 box = targetBox[{{i}}];
                 float t = targetA[{{i}}].x / dot(targetN[{{i}}].xyz, ray);
                 float s = (targetA[{{i}}].y + t * dot(targetR[{{i}}].xyz, ray)) * targetA[{{i}}].w + 0.5;
                 float r = (targetA[{{i}}].z + t * dot(targetF[{{i}}].xyz, ray)) * targetB[{{i}}].x + 0.5;
-                if (float(p.x) >= box.x && float(p.x) <= box.y && float(p.y) >= box.z && float(p.y) <= box.w
+                if (pf.x >= box.x && pf.x <= box.y && pf.y >= box.z && pf.y <= box.w
                     && t > 0.0 && t <= depth * bias && !(targetB[{{i}}].y > 0.5 && tableT > 0.0 && t > tableT * bias)
                     && s >= 0.0 && s < 1.0 && r >= 0.0 && r < 1.0)
                 {
@@ -313,23 +364,4 @@ internal static class FeedShaders
             }
 
 """;
-
-    private static string Blur(bool noise) => Common + $$"""
-
-        uniform sampler2D previousPass;
-
-        void main()
-        {
-            ivec2 p = ivec2(gl_FragCoord.xy);
-            // Four bilinear fetches at the pixel's corners each average a 2 x 2 block: together the 3 x 3 tent.
-            vec2 size = sensor.zw, centre = gl_FragCoord.xy;
-            vec3 sum = textureLod(previousPass, (centre + vec2(-0.5, -0.5)) / size, 0.0).rgb
-                + textureLod(previousPass, (centre + vec2(0.5, -0.5)) / size, 0.0).rgb
-                + textureLod(previousPass, (centre + vec2(-0.5, 0.5)) / size, 0.0).rgb
-                + textureLod(previousPass, (centre + vec2(0.5, 0.5)) / size, 0.0).rgb;
-            ivec3 c = ivec3(sum * (255.0 / 4.0) + 0.03);
-            {{(noise ? "c = noisy(c, p);" : "")}}
-            finalColor = vec4(vec3(c) / 255.0, 1.0);
-        }
-        """;
 }

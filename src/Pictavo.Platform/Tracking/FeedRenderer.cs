@@ -60,6 +60,13 @@ public sealed unsafe partial class FeedRenderer
     /// <summary>Forces the next <see cref="Render"/> to draw.</summary>
     public void Invalidate() => _drawn.Forget();
 
+    /// <summary>Forces the next <see cref="Render"/> to draw and lets go of every target and picture drawn so far.</summary>
+    public void ForgetTargets()
+    {
+        _drawn.Forget();
+        _mips.Clear();
+    }
+
     /// <summary>Draws the frame if anything it depends on changed; returns whether it drew.</summary>
     public bool Render(IReadOnlyList<FeedTarget> targets)
     {
@@ -86,7 +93,11 @@ public sealed unsafe partial class FeedRenderer
         private FeedOptions? _options;
         private readonly List<TargetState> _targets = [];
 
-        public void Forget() => _camera = -1;
+        public void Forget()
+        {
+            _camera = -1;
+            _targets.Clear();
+        }
 
         public bool Shows(FeedRenderer feed, IReadOnlyList<FeedTarget> targets)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Pictavo.Engine;
 
 namespace Pictavo.Platform.Tracking;
@@ -36,48 +37,54 @@ public sealed partial class PaintablePage
     }
 
     /// <summary>
-    /// Region index per pixel of the original line art (4-connected non-line pixels), -1 on lines.
-    /// Four-connectivity keeps a fill from leaking through a diagonal, one-pixel line.
+    /// Tints the connected non-line pixels of the original line art around <paramref name="seed"/>, a row span at a
+    /// time: four-connected, which keeps a fill from leaking through a diagonal, one-pixel line. Only a bit per pixel
+    /// is held while it runs, and nothing afterwards.
     /// </summary>
-    private int[] LabelRegions()
+    private void FloodFill(int seed, Color32 color)
     {
-        var labels = new int[Width * Height];
-        Array.Fill(labels, int.MinValue);
-        var stack = new Stack<int>();
-        int next = 0;
-        for (int start = 0; start < labels.Length; start++)
+        int w = Width, h = Height;
+        var pixels = Pixels;
+        int words = (w * h + 63) >> 6;
+        var seen = ArrayPool<ulong>.Shared.Rent(words);
+        try
         {
-            if (labels[start] != int.MinValue) continue;
-            if (IsLinePixel(start))
+            Array.Clear(seen, 0, words);
+            var spans = new Stack<int>();
+            spans.Push(seed);
+            while (spans.Count > 0)
             {
-                labels[start] = -1;
-                continue;
-            }
-            int region = next++;
-            labels[start] = region;
-            stack.Push(start);
-            while (stack.Count > 0)
-            {
-                int i = stack.Pop();
-                int x = i % Width, y = i / Width;
-                if (x > 0) Visit(i - 1);
-                if (x < Width - 1) Visit(i + 1);
-                if (y > 0) Visit(i - Width);
-                if (y < Height - 1) Visit(i + Width);
-            }
-
-            void Visit(int j)
-            {
-                if (labels[j] != int.MinValue) return;
-                if (IsLinePixel(j))
+                int start = spans.Pop();
+                if (Seen(seen, start)) continue;
+                int y = start / w, row = y * w;
+                int x0 = start - row, x1 = x0;
+                while (x0 > 0 && Open(seen, row + x0 - 1)) x0--;
+                while (x1 < w - 1 && Open(seen, row + x1 + 1)) x1++;
+                for (int i = row + x0; i <= row + x1; i++)
                 {
-                    labels[j] = -1;
-                    return;
+                    seen[i >> 6] |= 1UL << (i & 63);
+                    pixels[i] = Tint(i, color);
                 }
-                labels[j] = region;
-                stack.Push(j);
+                if (y > 0) PushRuns(spans, seen, row - w, x0, x1);
+                if (y < h - 1) PushRuns(spans, seen, row + w, x0, x1);
             }
         }
-        return labels;
+        finally { ArrayPool<ulong>.Shared.Return(seen); }
     }
+
+    // One seed per run of open pixels of the row under a span.
+    private void PushRuns(Stack<int> spans, ulong[] seen, int row, int x0, int x1)
+    {
+        bool inRun = false;
+        for (int x = x0; x <= x1; x++)
+        {
+            bool open = Open(seen, row + x);
+            if (open && !inRun) spans.Push(row + x);
+            inRun = open;
+        }
+    }
+
+    private bool Open(ulong[] seen, int i) => !Seen(seen, i) && !IsLinePixel(i);
+
+    private static bool Seen(ulong[] seen, int i) => (seen[i >> 6] & (1UL << (i & 63))) != 0;
 }

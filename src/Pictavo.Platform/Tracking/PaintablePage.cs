@@ -11,31 +11,63 @@ namespace Pictavo.Platform.Tracking;
 /// <remarks>
 /// Colour is laid like crayon on paper: it multiplies the original line art, so lines stay dark
 /// under any colour. Main thread only. Every change bumps <see cref="Version"/>.
+/// Black-and-white line art is kept at one bit per pixel, and the coloured pixels are made on first
+/// use: an uncoloured page nobody looked at closely costs a thirty-second of its pixels.
 /// </remarks>
 public sealed partial class PaintablePage : IFeedPicture
 {
     /// <summary>Pixels darker than this (0..255 luminance) in the original line art are lines.</summary>
     public const int LineThreshold = 128;
 
-    private readonly Color32[] _lineArt;
-    private int[]? _regions;
+    // Exactly one of the two holds the original line art: bits (set = white) when it is black and white.
+    private readonly Color32[]? _lineArt;
+    private readonly byte[]? _whiteBits;
+    private Color32[]? _pixels;
 
     public PaintablePage(int width, int height, Color32[] lineArt)
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Page size must be positive.");
+        CheckSize(width, height);
         ArgumentNullException.ThrowIfNull(lineArt);
         if (lineArt.Length != width * height)
             throw new ArgumentException($"A {width} x {height} page needs {width * height} pixels, got {lineArt.Length}.", nameof(lineArt));
         Width = width;
         Height = height;
-        _lineArt = (Color32[])lineArt.Clone();
-        Pixels = (Color32[])lineArt.Clone();
+        _whiteBits = TwoToneBits(lineArt);
+        if (_whiteBits == null) _lineArt = (Color32[])lineArt.Clone();
+    }
+
+    private PaintablePage(int width, int height, byte[] whiteBits)
+    {
+        Width = width;
+        Height = height;
+        _whiteBits = whiteBits;
+    }
+
+    /// <summary>
+    /// A page of black line art on white paper given at one bit per pixel, engine order, bit <c>i &amp; 7</c> of
+    /// byte <c>i &gt;&gt; 3</c> set where pixel i is white.
+    /// </summary>
+    public static PaintablePage FromWhiteBits(int width, int height, ReadOnlySpan<byte> whiteBits)
+    {
+        CheckSize(width, height);
+        if (whiteBits.Length != BitCount(width, height))
+            throw new ArgumentException($"A {width} x {height} page needs {BitCount(width, height)} bytes of bits, got {whiteBits.Length}.", nameof(whiteBits));
+        return new PaintablePage(width, height, whiteBits.ToArray());
     }
 
     public int Width { get; }
     public int Height { get; }
-    public Color32[] Pixels { get; }
+
+    /// <summary>The page as it looks now; made from the line art on first use.</summary>
+    public Color32[] Pixels => _pixels ??= LineArtPixels();
+
     public long Version { get; private set; }
+
+    /// <summary>Whether the page still shows its bare line art and its pixels were never asked for.</summary>
+    internal bool IsPristineTwoTone => _pixels == null && _whiteBits != null;
+
+    /// <summary>Whether line-art pixel i is white paper; only for black-and-white line art.</summary>
+    internal bool IsWhite(int i) => (_whiteBits![i >> 3] & (1 << (i & 7))) != 0;
 
     /// <summary>Brush radius in page pixels.</summary>
     public float BrushRadius(BrushSize size)
@@ -53,12 +85,12 @@ public sealed partial class PaintablePage : IFeedPicture
 
     /// <summary>Restores the original line art under a stroke.</summary>
     public void Erase(Vector2 from, Vector2 to, BrushSize size) =>
-        Capsule(from, to, BrushRadius(size), i => _lineArt[i]);
+        Capsule(from, to, BrushRadius(size), LineArtAt);
 
     /// <summary>Back to the bare line art.</summary>
     public void Clear()
     {
-        _lineArt.CopyTo(Pixels, 0);
+        if (_pixels != null) CopyLineArtTo(_pixels);
         Version++;
     }
 
@@ -69,27 +101,64 @@ public sealed partial class PaintablePage : IFeedPicture
     public bool Fill(Vector2 at, Color32 color)
     {
         if (ToPixel(at) is not { } p) return false;
-        var regions = _regions ??= LabelRegions();
-        int region = regions[p.X + p.Y * Width];
-        if (region < 0) return false;
-        for (int i = 0; i < regions.Length; i++)
-        {
-            if (regions[i] == region) Pixels[i] = Tint(i, color);
-        }
+        int seed = p.X + p.Y * Width;
+        if (IsLinePixel(seed)) return false;
+        FloodFill(seed, color);
         Version++;
         return true;
     }
 
+    private Color32 LineArtAt(int i) => _lineArt != null ? _lineArt[i] : IsWhite(i) ? Color32.White : Color32.Black;
+
     private Color32 Tint(int i, Color32 color)
     {
+        if (_lineArt == null)
+            return IsWhite(i) ? new Color32(color.R, color.G, color.B) : new Color32(0, 0, 0);
         var paper = _lineArt[i];
         return new Color32((byte)((color.R * paper.R + 127) / 255), (byte)((color.G * paper.G + 127) / 255), (byte)((color.B * paper.B + 127) / 255));
     }
 
     private bool IsLinePixel(int i)
     {
+        if (_lineArt == null) return !IsWhite(i);
         var c = _lineArt[i];
         return (c.R * 299 + c.G * 587 + c.B * 114) / 1000 < LineThreshold;
+    }
+
+    private Color32[] LineArtPixels()
+    {
+        var pixels = new Color32[Width * Height];
+        CopyLineArtTo(pixels);
+        return pixels;
+    }
+
+    private void CopyLineArtTo(Color32[] pixels)
+    {
+        if (_lineArt != null)
+        {
+            _lineArt.CopyTo(pixels, 0);
+            return;
+        }
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = IsWhite(i) ? Color32.White : Color32.Black;
+    }
+
+    private static byte[]? TwoToneBits(Color32[] pixels)
+    {
+        var bits = new byte[BitCount(pixels.Length, 1)];
+        for (int i = 0; i < pixels.Length; i++)
+        {
+            var c = pixels[i];
+            if (c.Equals(Color32.White)) bits[i >> 3] |= (byte)(1 << (i & 7));
+            else if (!c.Equals(Color32.Black)) return null;
+        }
+        return bits;
+    }
+
+    private static int BitCount(int width, int height) => (int)(((long)width * height + 7) / 8);
+
+    private static void CheckSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "Page size must be positive.");
     }
 
     private (int X, int Y)? ToPixel(Vector2 uv)

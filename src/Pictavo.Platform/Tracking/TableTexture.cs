@@ -1,15 +1,28 @@
 namespace Pictavo.Platform.Tracking;
 
 /// <summary>A tiling 256 x 256 RGB texture of the table surface, generated once per table.</summary>
+/// <remarks>
+/// The texels depend on the surface, its colour and seed only (not on the table's size), so they are made on first
+/// use, once per process for each such surface, and shared read-only: a scene that rescales the table, or the next
+/// scene, makes none.
+/// </remarks>
 internal sealed class TableTexture
 {
     public const int Size = 256;
     public const int Mask = Size - 1;
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(TableSurface, Pictavo.Engine.Color32, int), Lazy<uint[]>> Made = new();
+    private readonly Lazy<uint[]> _texels;
+
     public TableTexture(FeedTable table)
     {
         Table = table;
-        Texels = new uint[Size * Size];
+        _texels = Made.GetOrAdd((table.Surface, table.BaseColor, table.Seed), _ => new Lazy<uint[]>(() => Make(table)));
+    }
+
+    private static uint[] Make(FeedTable table)
+    {
+        var texels = new uint[Size * Size];
         var noise = ValueNoise(table.Seed);
         var c = table.BaseColor;
         for (int y = 0; y < Size; y++)
@@ -17,14 +30,15 @@ internal sealed class TableTexture
             for (int x = 0; x < Size; x++)
             {
                 float shade = table.Surface == TableSurface.Wood ? Wood(noise, x, y) : Cloth(noise, x, y);
-                Texels[x + y * Size] = Scale(c.R, shade) | (uint)Scale(c.G, shade) << 8 | (uint)Scale(c.B, shade * 0.95f) << 16;
+                texels[x + y * Size] = Scale(c.R, shade) | (uint)Scale(c.G, shade) << 8 | (uint)Scale(c.B, shade * 0.95f) << 16;
             }
         }
+        return texels;
     }
 
     public FeedTable Table { get; }
-    /// <summary>Packed R | G &lt;&lt; 8 | B &lt;&lt; 16, row-major.</summary>
-    public uint[] Texels { get; }
+    /// <summary>Packed R | G &lt;&lt; 8 | B &lt;&lt; 16, row-major; shared, never written.</summary>
+    public uint[] Texels => _texels.Value;
 
     // Grain runs along X (texture columns): rings vary across rows, warped by noise. Every term
     // repeats a whole number of times per tile, so tiles meet without seams.

@@ -48,6 +48,25 @@ public sealed class ContentCacheTests : IDisposable
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
     }
 
+    [Fact]
+    public void Holds_SaysFromTheHeaderWhetherAnEntryOfThisVersionAndInputsIsThere()
+    {
+        var cache = NewCache();
+        Assert.False(cache.Holds(Key, 1, 7));
+        Numbers(cache);
+        Assert.True(cache.Holds(Key, 1, 7));
+        Assert.False(cache.Holds(Key, 2, 7));
+        Assert.False(cache.Holds(Key, 1, 8));
+        Assert.False(cache.Holds("test/other", 1, 7));
+        Assert.False(new ContentCache(null).Holds(Key, 1, 7));
+        File.WriteAllBytes(EntryPath, File.ReadAllBytes(EntryPath)[..^1]);
+        Assert.False(cache.Holds(Key, 1, 7));
+        File.WriteAllBytes(EntryPath, [1, 2, 3]);
+        Assert.False(cache.Holds(Key, 1, 7));
+        Assert.Throws<ArgumentException>(() => cache.Holds("../x", 1, 7));
+        Assert.Equal(0, Warnings);
+    }
+
     public static TheoryData<string> Damages() =>
         ["truncated", "payload byte flipped", "header length wrong", "appended byte", "empty file", "not an entry", "older version", "other inputs", "content unreadable"];
 

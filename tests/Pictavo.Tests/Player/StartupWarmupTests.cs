@@ -34,7 +34,9 @@ public sealed class StartupWarmupTests : IDisposable
         var second = Run();
 
         Assert.Matches(@"; start to first frame: \d+\.\d{3} s \(\d+\.\d{3} s from the program's entry\)$", second[^1]);
-        Assert.Equal(first[..^1], second[..^1]);
+        // The resource line's memory figures differ from run to run like the last line's.
+        static string[] Built(string[] lines) => lines[..^1].Where(l => !l.StartsWith("resources: ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(Built(first), Built(second));
         Assert.DoesNotContain(second, l => l.StartsWith("WARN", StringComparison.Ordinal) || l.StartsWith("ERROR", StringComparison.Ordinal));
     }
 }

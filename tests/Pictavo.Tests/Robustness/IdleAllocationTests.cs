@@ -1,6 +1,9 @@
 using Pictavo.App.Shell;
 using Pictavo.Content;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using Pictavo.Engine;
+using Pictavo.Tests.Engine.Rendering;
 
 namespace Pictavo.Tests.Robustness;
 
@@ -39,5 +42,20 @@ public sealed class IdleAllocationTests : IDisposable
 
         Assert.True(allocated == 0, $"{scene}: {allocated} bytes in 120 idle frames");
         Assert.DoesNotContain(engine.Log.Captured, l => l.Level == LogLevel.Exception);
+    }
+
+    /// <summary>
+    /// The window draws every text and image of the interface each frame; the menu is full of both. The player's own
+    /// figure counts every thread and its one-off work, so it gets a fixed allowance far below one frame's text drawing.
+    /// </summary>
+    [XvfbFact]
+    public void MenuInTheWindow_DrawsItsIdleFramesWithoutGarbage()
+    {
+        var (code, output) = WindowPlayer.Run("--scene", "MainMenu", "--frames", "300", "--stats", "--data-dir", Path.Combine(_dir, "window"));
+        Assert.True(code == 0, $"exit code {code}\n{output}");
+        var settled = Regex.Match(output, @"after frame \d+: (\d+)/\d+/\d+, (\d+) KB allocated");
+        Assert.True(settled.Success, output);
+        long kb = long.Parse(settled.Groups[2].Value, CultureInfo.InvariantCulture);
+        Assert.True(kb < 1024 && settled.Groups[1].Value == "0", $"{kb} KB allocated, {settled.Groups[1].Value} collections in 240 settled frames");
     }
 }

@@ -1,6 +1,7 @@
 using Pictavo.Content;
 using Pictavo.Engine;
 using Pictavo.Engine.Audio;
+using Pictavo.Engine.Hosting;
 
 namespace Pictavo.Tests.Robustness;
 
@@ -49,5 +50,28 @@ public sealed class SceneSwitchingTests : IDisposable
         // The first round may fill the engine's caches; later rounds must not grow anything.
         Assert.True(rounds[1] == rounds[2], $"{rounds[1]} then {rounds[2]}: {string.Join(" | ", details[2].Split(", ").Except(details[1].Split(", ")))}");
         Assert.DoesNotContain(engine.Log.Captured, l => l.Level == LogLevel.Exception);
+    }
+
+    [Fact]
+    public void AfterTheFirstRound_TexturesMeshesAndVoicesComeBackToTheSameCounts()
+    {
+        using var engine = AppEngine.Create(new EngineOptions { DataDir = _dir, LogToConsole = false, Seed = 5 });
+        var names = engine.SceneRegistry.Builders.Select(b => b.Name).ToArray();
+        var rounds = new List<(int Textures, int Meshes, int Voices)>();
+        for (int round = 0; round < 3; round++)
+        {
+            foreach (var name in names)
+            {
+                engine.LoadScene(name);
+                engine.Run(20, 1f / 60f);
+            }
+            engine.LoadScene(names[0]);
+            engine.Run(20, 1f / 60f);
+            var census = ResourceCensus.Take(engine);
+            rounds.Add((census.Textures, census.Meshes, census.Voices));
+        }
+        // The first round fills the engine's caches; what an unloaded scene made must be gone after every later one.
+        Assert.Equal(rounds[0], rounds[1]);
+        Assert.Equal(rounds[0], rounds[2]);
     }
 }

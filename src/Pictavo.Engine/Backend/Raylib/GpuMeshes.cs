@@ -18,6 +18,12 @@ internal sealed class GpuMeshes
     }
 
     private readonly ConditionalWeakTable<Rendering.Mesh, Entry> _entries = new();
+    // The table forgets a collected mesh's entry without freeing its buffers: these are swept for that.
+    private readonly List<(WeakReference<Rendering.Mesh> Owner, Entry Entry)> _live = [];
+    private int _sweepCountdown;
+
+    /// <summary>GPU meshes held now.</summary>
+    public int LiveCount => _live.Count;
 
     public RlMesh Get(Rendering.Mesh mesh)
     {
@@ -31,6 +37,7 @@ internal sealed class GpuMeshes
             return entry.Mesh;
         }
         if (entry.Loaded) RL.UnloadMesh(entry.Mesh);
+        else _live.Add((new WeakReference<Rendering.Mesh>(mesh), entry));
         entry.Mesh = Build(mesh);
         RL.UploadMesh(ref entry.Mesh, false);
         entry.Loaded = true;
@@ -39,11 +46,31 @@ internal sealed class GpuMeshes
         return entry.Mesh;
     }
 
+    /// <summary>Every 60 frames, frees the buffers of meshes collected since; once per frame.</summary>
+    public void Sweep()
+    {
+        if (--_sweepCountdown > 0) return;
+        _sweepCountdown = 60;
+        _live.RemoveAll(static l =>
+        {
+            if (l.Owner.TryGetTarget(out _)) return false;
+            if (l.Entry.Loaded) RL.UnloadMesh(l.Entry.Mesh);
+            l.Entry.Loaded = false;
+            return true;
+        });
+    }
+
     /// <summary>Frees every GPU mesh (at window close).</summary>
     public void ReleaseAll()
     {
+        foreach (var (_, entry) in _live)
+        {
+            if (entry.Loaded) RL.UnloadMesh(entry.Mesh);
+            entry.Loaded = false;
+        }
         foreach (var (_, entry) in _entries)
             if (entry.Loaded) RL.UnloadMesh(entry.Mesh);
+        _live.Clear();
         _entries.Clear();
     }
 

@@ -22,6 +22,9 @@ internal sealed class GpuRenderTargets
     private readonly ConditionalWeakTable<RenderTexture, Entry> _entries = new();
 
     /// <summary>The GPU target, with any newer CPU content uploaded into it.</summary>
+    /// <summary>GPU render targets held now.</summary>
+    public int LiveCount => _entries.Count(e => e.Value.Target.Id != 0);
+
     public RlRenderTexture Get(RenderTexture texture)
     {
         var entry = _entries.GetValue(texture, static _ => new Entry());

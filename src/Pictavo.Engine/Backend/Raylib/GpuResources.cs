@@ -24,6 +24,9 @@ internal sealed class GpuResources
             _ => Textures.Get(texture),
         };
 
+    /// <summary>GPU textures (render targets and shader textures included) and meshes held now.</summary>
+    public (int Textures, int Meshes) Counts() => (Textures.LiveCount + Targets.LiveCount + ShaderTextures.LiveCount, Meshes.LiveCount);
+
     /// <summary>Frees everything while the GL context still exists.</summary>
     public void ReleaseAll()
     {

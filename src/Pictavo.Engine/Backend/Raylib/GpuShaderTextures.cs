@@ -57,6 +57,9 @@ internal sealed class GpuShaderTextures
     /// <summary>How many times a pass was drawn; tests check that an unchanged texture is not redrawn.</summary>
     public long PassesDrawn { get; private set; }
 
+    /// <summary>GPU render targets the shader textures hold now.</summary>
+    public int LiveCount => _entries.Sum(e => e.Value.Targets.Count(t => t.Id != 0));
+
     public Raylib_cs.Texture2D Get(ShaderTexture texture)
     {
         if (!_entries.TryGetValue(texture, out var entry))
@@ -110,15 +113,18 @@ internal sealed class GpuShaderTextures
         for (int p = 0; p < passes; p++)
         {
             var (shader, locations) = entry.Compiled[texture.Passes[p]];
-            RL.BeginTextureMode(entry.Targets[p]);
-            RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            var target = entry.Targets[p];
+            RL.BeginTextureMode(target);
+            // The quad covers every texel and, unblended, writes them all: no clear needed.
+            Rlgl.DisableColorBlend();
             RL.BeginShaderMode(shader);
             SetUniforms(texture, shader, locations);
             int unit = FirstUnit;
             foreach (var (name, sampled) in texture.Textures) unit = Bind(shader, locations, name, sampled is null ? default : gpu.Sampled(sampled), unit);
             if (p > 0) unit = Bind(shader, locations, ShaderTexture.PreviousPass, entry.Targets[p - 1].Texture, unit);
-            RL.DrawRectangle(0, 0, entry.Width, entry.Height, Raylib_cs.Color.White);
+            RL.DrawRectangle(0, 0, target.Texture.Width, target.Texture.Height, Raylib_cs.Color.White);
             RL.EndShaderMode();
+            Rlgl.EnableColorBlend();
             for (int u = FirstUnit; u < unit; u++)
             {
                 Rlgl.ActiveTextureSlot(u);
@@ -139,9 +145,10 @@ internal sealed class GpuShaderTextures
         var image = RL.LoadImageFromTexture(entry.Targets[entry.Drawn].Texture);
         try
         {
-            if (image.Width != texture.Width || image.Height != texture.Height || image.Format != PixelFormat.UncompressedR8G8B8A8)
+            var (w, h) = texture.PassSize(entry.Drawn);
+            if (image.Width != w || image.Height != h || image.Format != PixelFormat.UncompressedR8G8B8A8)
                 throw new InvalidOperationException($"Read-back of '{texture.Name}' gave {image.Width}x{image.Height} {image.Format}.");
-            var pixels = texture.ReadBackPixels is { } old && old.Length == texture.Width * texture.Height ? old : new Color32[texture.Width * texture.Height];
+            var pixels = texture.ReadBackPixels is { } old && old.Length == w * h ? old : new Color32[w * h];
             new ReadOnlySpan<Color32>(image.Data, pixels.Length).CopyTo(pixels);
             texture.ReadBackPixels = pixels;
             texture.ReadBackCount++;
@@ -246,14 +253,27 @@ internal sealed class GpuShaderTextures
             entry.Height = texture.Height;
             entry.Drawn = -1;
         }
-        while (entry.Targets.Count < texture.Passes.Count)
+        for (int p = 0; p < texture.Passes.Count; p++)
         {
-            var target = ColorTarget.Load(texture.Width, texture.Height);
-            var filter = texture.FilterMode == Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
-            RL.SetTextureFilter(target.Texture, filter);
-            RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
-            entry.Targets.Add(target);
+            var (w, h) = texture.PassSize(p);
+            if (p < entry.Targets.Count)
+            {
+                if (entry.Targets[p].Texture.Width == w && entry.Targets[p].Texture.Height == h) continue;
+                RL.UnloadRenderTexture(entry.Targets[p]);
+                entry.Targets[p] = NewTarget(texture, w, h);
+                if (entry.Drawn == p) entry.Drawn = -1;
+            }
+            else entry.Targets.Add(NewTarget(texture, w, h));
         }
+    }
+
+    private static RlRenderTexture NewTarget(ShaderTexture texture, int width, int height)
+    {
+        var target = ColorTarget.Load(width, height);
+        var filter = texture.FilterMode == Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
+        RL.SetTextureFilter(target.Texture, filter);
+        RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
+        return target;
     }
 
     /// <summary>Frees every target and program (at window close).</summary>

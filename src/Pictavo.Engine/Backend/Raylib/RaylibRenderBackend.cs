@@ -31,6 +31,7 @@ internal sealed partial class RaylibRenderBackend : IRenderBackend
     public void BeginFrame()
     {
         _gpu.Textures.Sweep();
+        _gpu.Meshes.Sweep();
         _gpu.ShaderTextures.Refresh(_gpu);
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
     }

@@ -51,6 +51,8 @@ public sealed class RaylibWindow : IBackend
 
     public IRenderBackend? Renderer => IsOpen ? _renderer : null;
 
+    public (int Textures, int Meshes)? GpuObjectCounts => _gpu?.Counts();
+
     public IOverlayDrawer? InterfaceDrawer => IsOpen ? _interface : null;
 
     public IFontMetrics Fonts => TrueTypeFonts.Shared;
@@ -71,6 +73,7 @@ public sealed class RaylibWindow : IBackend
         RL.SetConfigFlags(IsMultisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
         RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
         if (Kiosk) FitToPrimaryMonitor(engine.Log);
+        _title = options.Title;
         string? renderer = SoftwareGl.RendererName();
         IsSoftwareGl = renderer != null ? SoftwareGl.IsSoftwareRenderer(renderer) : SoftwareGl.IsLikely();
         engine.Log.Info($"Window GL: {renderer ?? "renderer unknown"}{(IsSoftwareGl ? "; drawn in software, so shader variants are compiled when first drawn" : "")}{(IsMultisampled ? "; 4x multisampling" : "")}.");
@@ -103,13 +106,26 @@ public sealed class RaylibWindow : IBackend
         var (maxFrames, stats, script) = (options.MaxFrames, options.Stats, options.Script);
         long frame = 0;
         bool first = true;
+        var display = new DisplayWatch(engine.Log);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         // In kiosk mode a close request (the close button, Alt+F4) is dropped: raylib clears it at the next poll.
         while ((kiosk != null || !RL.WindowShouldClose()) && !engine.QuitRequested && (maxFrames is not { } max || frame < max))
         {
             if (kiosk != null && KioskFrame(kiosk, ref lastMouse, engine.Log)) break;
             if (engine.Screen.TargetFrameRate != fps) RL.SetTargetFPS(fps = engine.Screen.TargetFrameRate);
-            engine.Screen.Width = RL.GetScreenWidth();
-            engine.Screen.Height = RL.GetScreenHeight();
+            int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+            var action = display.BeforeFrame(clock.Elapsed.TotalSeconds, RL.GetMonitorCount(), width, height, GlStatus.ContextLost());
+            if (action == DisplayWatch.Action.Recreate)
+            {
+                display.Recreated(clock.Elapsed.TotalSeconds, Recreate(engine));
+                action = DisplayWatch.Action.SkipDraw;
+            }
+            // Nowhere to draw: the scene keeps its last size rather than a zero one.
+            if (width > 0 && height > 0)
+            {
+                engine.Screen.Width = width;
+                engine.Screen.Height = height;
+            }
             engine.Screen.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
             // The first frame's duration would include start-up; count it as one nominal frame.
             float dt = first ? 1f / 60f : Math.Min(RL.GetFrameTime(), 0.25f);
@@ -125,11 +141,23 @@ public sealed class RaylibWindow : IBackend
             stats?.BeginFrame();
             RL.BeginDrawing();
             engine.Step(dt);
-            IWindowPresenter? presenter = null;
-            foreach (var m in engine.ModuleList)
-                if (m is IWindowPresenter p) { presenter = p; break; }
-            if (presenter != null) presenter.Present(engine);
-            else DrawPlaceholder(engine);
+            if (action == DisplayWatch.Action.Draw)
+            {
+                Exception? failure = null;
+                try
+                {
+                    IWindowPresenter? presenter = null;
+                    foreach (var m in engine.ModuleList)
+                        if (m is IWindowPresenter p) { presenter = p; break; }
+                    if (presenter != null) presenter.Present(engine);
+                    else DrawPlaceholder(engine);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    failure = e;
+                }
+                display.AfterFrame(failure);
+            }
             stats?.EndFrame();
             if (lastFrame) options.AfterLastFrame?.Invoke(engine);
             RL.EndDrawing();
@@ -139,6 +167,33 @@ public sealed class RaylibWindow : IBackend
     }
 
     private double _lastFit = double.NegativeInfinity;
+    private string _title = "Pictavo";
+
+    /// <summary>
+    /// Closes the window with its context and opens it again: every GPU copy is dropped first and made again from
+    /// the engine's own textures, meshes and shaders when next drawn. Null when it worked, else what failed.
+    /// </summary>
+    private Exception? Recreate(EngineHost engine)
+    {
+        try
+        {
+            int w = Math.Max(RL.GetScreenWidth(), 64), h = Math.Max(RL.GetScreenHeight(), 64);
+            _interface!.ReleaseFonts();
+            _gpu!.ReleaseAll();
+            RL.CloseWindow();
+            RL.InitWindow(w, h, _title);
+            if (!RL.IsWindowReady()) throw new InvalidOperationException("no window could be opened");
+            RL.SetExitKey(KeyboardKey.Null);
+            RL.SetTargetFPS(engine.Screen.TargetFrameRate);
+            _lastFit = double.NegativeInfinity;
+            if (Kiosk) FitToPrimaryMonitor(engine.Log);
+            return null;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return e;
+        }
+    }
 
     private bool KioskFrame(KioskGuard kiosk, ref System.Numerics.Vector2 lastMouse, Logger log)
     {

@@ -68,7 +68,7 @@ public static class GuiLayout
     public static bool Toggle(bool value, string text, GuiLayoutOption option = default)
     {
         var c = Gui.Current;
-        return c.Toggle(c.GetRect(c.CalcSize("[x] " + text, c.Skin.Toggle), true, option), value, text);
+        return c.Toggle(c.GetRect(c.CalcSize(c.CheckLabel(true, text), c.Skin.Toggle), true, option), value, text);
     }
 
     public static string TextField(string text, GuiLayoutOption option = default)

@@ -44,7 +44,7 @@ public sealed partial class GuiContext
         }
         var state = HotControl == id ? style.Active : value ? style.OnNormal : style.Normal;
         DrawBackground(rect, state);
-        DrawText(rect, (value ? "[x] " : "[ ] ") + text, style, state);
+        DrawText(rect, CheckLabel(value, text), style, state);
         return value;
     }
 

@@ -39,7 +39,11 @@ public sealed partial class GuiContext
         Changed = false;
         Color = Color.White;
         Clip = null;
-        if (e.Type == GuiEventType.Repaint) Commands.Clear();
+        if (e.Type == GuiEventType.Repaint)
+        {
+            Commands.Clear();
+            AgeTextCache();
+        }
         BeginLayoutPass();
     }
 
@@ -69,10 +73,11 @@ public sealed partial class GuiContext
         var font = SkinFont;
         var p = style.Padding;
         var inner = new Rect(rect.X + p.Left, rect.Y + p.Top, rect.Width - p.Left - p.Right, rect.Height - p.Top - p.Bottom);
-        var runs = StyledText.Parse(text);
-        var layout = TextLayout.Layout(runs, font, style.FontSize, inner.Width, inner.Height, style.Alignment, style.WordWrap);
-        foreach (var run in layout.Runs)
+        var layout = CachedLayout(text, font, style.FontSize, inner.Width, inner.Height, style.Alignment, style.WordWrap);
+        var runs = layout.Runs;
+        for (int i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var color = (run.Color is { } c ? (Color)c : state.TextColor) * Color;
             Commands.Add(new GuiDrawCommand(new Rect(inner.X + run.X, inner.Y + run.Y, run.Width, font.LineHeight(style.FontSize)),
                 null, color, run.Text, font, style.FontSize, run.Bold || style.Bold || forceBold, Clip));
@@ -82,14 +87,7 @@ public sealed partial class GuiContext
     /// <summary>The size a control needs for <paramref name="text"/> in <paramref name="style"/>.</summary>
     public Vector2 CalcSize(string text, GuiStyle style, bool bold = false)
     {
-        var font = SkinFont;
-        float w = 0;
-        int lines = 1;
-        foreach (var line in StyledText.Strip(text).Split('\n'))
-            w = Math.Max(w, font.MeasureWidth(line, style.FontSize, bold || style.Bold));
-        lines = Math.Max(1, text.Count(c => c == '\n') + 1);
-        float h = style.FixedHeight > 0 ? style.FixedHeight : font.LineHeight(style.FontSize) * lines + style.Padding.Top + style.Padding.Bottom;
-        return new Vector2(w + style.Padding.Left + style.Padding.Right, h);
+        return CachedSize(text, style, bold, SkinFont);
     }
 
     /// <summary>Height of <paramref name="text"/> wrapped to <paramref name="width"/>.</summary>
@@ -97,8 +95,7 @@ public sealed partial class GuiContext
     {
         if (style.FixedHeight > 0) return style.FixedHeight;
         var p = style.Padding;
-        var r = TextLayout.Layout(StyledText.Parse(text), SkinFont, style.FontSize, width - p.Left - p.Right, 0,
-            TextAnchor.UpperLeft, style.WordWrap);
+        var r = CachedLayout(text, SkinFont, style.FontSize, width - p.Left - p.Right, 0, TextAnchor.UpperLeft, style.WordWrap);
         return r.Height + p.Top + p.Bottom;
     }
 }

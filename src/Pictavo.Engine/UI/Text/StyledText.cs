@@ -17,6 +17,8 @@ public static class StyledText
     public static IReadOnlyList<TextRun> Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        // Most texts carry no tag at all: one plain run, without the parser's builders.
+        if (!text.Contains('<')) return text.Length == 0 ? [] : [new TextRun(text, false, null)];
         var runs = new List<TextRun>();
         var open = new List<(bool IsBold, Color32 Color)>();
         var current = new StringBuilder();

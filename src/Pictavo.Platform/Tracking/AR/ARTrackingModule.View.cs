@@ -94,7 +94,9 @@ public sealed partial class ARTrackingModule
     private Material CreateVideoMaterial()
     {
         var material = new Material(BuiltinShaders.UnlitTexture) { Name = "VideoBackground", RenderQueue = 1000 };
-        material.MainTexture = _showingGpuFeed && GpuFeed != null ? GpuFeed.Texture : FeedTexture;
+        // With a GPU feed the background starts on it; the feed's update turns to the CPU's when a frame needs that.
+        _showingGpuFeed = GpuFeed != null;
+        material.MainTexture = GpuFeed != null ? GpuFeed.Texture : FeedTexture;
         material.EnableKeyword(RgbLayoutKeyword);
         return material;
     }

@@ -34,7 +34,6 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
         _engine = engine;
         Device = new ARDevice();
         Feed = new FeedRenderer(Device.Camera) { Options = FeedOptions.Realistic };
-        FeedTexture = new Texture2D(Device.Camera.Width, Device.Camera.Height, TextureFormat.RGB24) { Name = "CameraFeed", WrapMode = TextureWrapMode.Clamp };
         if (!engine.Headless)
         {
             GpuFeed = new GpuFeed(Feed);
@@ -52,7 +51,11 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
     /// The camera feed drawn on the CPU (RGB24, row 0 = bottom). It is brought up to date when read through
     /// <see cref="CurrentFeed"/>; only <see cref="FeedOnDemand"/> off redraws it every frame.
     /// </summary>
-    public Texture2D FeedTexture { get; }
+    public Texture2D FeedTexture => _feedTexture ??=
+        new Texture2D(Device.Camera.Width, Device.Camera.Height, TextureFormat.RGB24) { Name = "CameraFeed", WrapMode = TextureWrapMode.Clamp };
+
+    // Made on first use: a window shows the GPU's feed, and only a capture or a screenshot reads the CPU's.
+    private Texture2D? _feedTexture;
 
     /// <summary>The feed the video background shows in a window: drawn on the GPU each frame the view changes.</summary>
     public GpuFeed? GpuFeed { get; }
@@ -179,6 +182,13 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
     void IEngineModule.SceneUnloading(Scene scene)
     {
         _targets.RemoveAll(t => !t.IsAlive || t.SceneObject.Scene == scene);
+        // What the feeds last drew holds the unloaded scene's pages and cards.
+        _foundOrder.RemoveAll(t => !_targets.Contains(t));
+        _feedTargets.Clear();
+        Feed.ForgetTargets();
+        if (_lastFoundPage is { } page && (!page.IsAlive || page.SceneObject.Scene == scene)) _lastFoundPage = null;
+        if (WorldCenterTarget is { } centre && (!centre.IsAlive || centre.SceneObject.Scene == scene)) WorldCenterTarget = null;
+        GpuFeed?.Update(_feedTargets);
         if (UnitsPerMetre != 1f) UnitsPerMetre = 1f;
         TrackablesUpdated = null;
         if (_worldCenter is { } w && (!w.SceneObject.IsAlive || w.SceneObject.Scene == scene)) { _worldCenter = null; WorldCenterTarget = null; }
@@ -210,6 +220,17 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
     {
         if (_cpuFeedStale && !ControlsSuspended) RenderFeed();
         return FeedTexture;
+    }
+
+    /// <summary>A texture of its own holding <see cref="CurrentFeed"/>'s pixels, copied once from the feed's own buffer.</summary>
+    public Texture2D CurrentFeedCopy()
+    {
+        var feed = CurrentFeed();
+        var copy = new Texture2D(feed.Width, feed.Height, feed.Format) { Name = "CameraFeedCopy" };
+        // The texture holds the last frame drawn, unless nothing was drawn yet.
+        if (Feed.Pixels.Length == feed.Width * feed.Height * 3 && feed.Format == TextureFormat.RGB24) copy.LoadRawTextureData(Feed.Pixels);
+        else copy.LoadRawTextureData(feed.GetRawTextureData());
+        return copy;
     }
 
     /// <summary>Renders the feed into <see cref="FeedTexture"/> when the device, a target or a picture changed.</summary>

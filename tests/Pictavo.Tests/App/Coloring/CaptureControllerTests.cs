@@ -40,7 +40,7 @@ public sealed class CaptureControllerTests : IDisposable
     public void PaintedObjects_StartWithNearlyBlackTransparentTexels_AndHideUntilTheirPageIsFound()
     {
         var furro = Painted("Furro");
-        Assert.All(furro.texturePixels, p => Assert.Equal(new Color32(1, 1, 1, 1), p));
+        Assert.All(furro.TexturePixels(), p => Assert.Equal(new Color32(1, 1, 1, 1), p));
         Assert.False(furro.SceneObject.ActiveSelf);
         _tracker.Aim(_tracker.FindTarget("Furro")!);
         Step(2);
@@ -119,7 +119,7 @@ public sealed class CaptureControllerTests : IDisposable
         var furro = Painted("Furro");
         _tracker.Aim(_tracker.FindTarget("Furro")!);
         Step(3);
-        furro.SetPixels(furro.texturePixels);
+        furro.SetPixels(furro.TexturePixels());
         furro.StartSequence(furro.FadeTexture());
         _engine.Step(1 / 60f);
         _engine.Step(2.5f);

@@ -199,6 +199,37 @@ public sealed class WebsiteDownloaderTests : IDisposable
         Assert.Equal(OldCopy, File.ReadAllText(CopyPath));
     }
 
+    public static TheoryData<string, byte[]> BrokenCopies => new()
+    {
+        { "not UTF-8", [0x50, 0xFF, 0xFE, 0x41] },
+        { "NUL", "Policy\0text"u8.ToArray() },
+        { "empty", [] },
+        { "too long", Encoding.UTF8.GetBytes(new string('a', 5000)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenCopies))]
+    public void ABrokenLocalCopy_IsKeptAside_LoggedOnce_AndTheScenesTextStays(string why, byte[] content)
+    {
+        File.WriteAllBytes(CopyPath, content);
+        for (int start = 0; start < 2; start++)
+        {
+            var (engine, _, text, _) = Run("http://127.0.0.1:1/never", online: false);
+            using var _e = engine;
+            Assert.Equal("The scene's own text.", text.Value);
+            var warnings = engine.Log.Captured.Where(e => e.Message.Contains(".unreadable")).ToList();
+            if (start == 0)
+            {
+                var warning = Assert.Single(warnings);
+                Assert.Equal(LogLevel.Warning, warning.Level);
+                Assert.Contains(CopyPath, warning.Message);
+            }
+            else Assert.Empty(warnings);
+        }
+        Assert.False(File.Exists(CopyPath), why);
+        Assert.Equal(content, File.ReadAllBytes(CopyPath + ".unreadable"));
+    }
+
     [Fact]
     public void AnAddressThatIsNotHttp_IsRefusedWithoutARequest()
     {

@@ -121,4 +121,24 @@ public sealed class DisplayFilesTests : IDisposable
         Assert.StartsWith("Failure!! - Could not read " + new Uri(Assets + "/Datasets/Geodome.xml").AbsoluteUri, lines[3]);
         Assert.Equal("earlier copy", File.ReadAllText(Data + "/Datasets/Geodome.xml"));
     }
+
+    [Fact]
+    public void AWriteThatFails_IsReportedAsAFailure_KeepsTheEarlierCopyWhole_AndLeavesNoPartialFile()
+    {
+        WriteAsset("/Datasets/Geodome.dat", "dat v2");
+        WriteAsset("/Datasets/Geodome.xml", "xml v2");
+        Directory.CreateDirectory(Data + "/Datasets/");
+        File.WriteAllText(Data + "/Datasets/Geodome.dat", "earlier dat");
+        // A folder where the temporary file would go makes the write fail, as a full disk does.
+        Directory.CreateDirectory(Data + "/Datasets/Geodome.dat.tmp");
+
+        var lines = RunUntilReport(_panel.copyTrackingDatasets).Split('\n');
+
+        Assert.StartsWith("Failure!! - Could not write " + Data + "/Datasets/Geodome.dat", lines[1]);
+        Assert.Equal("File successfully saved at: " + Data + "/Datasets/Geodome.xml", lines[3]);
+        Assert.Equal("earlier dat", File.ReadAllText(Data + "/Datasets/Geodome.dat"));
+        Assert.Equal("xml v2", File.ReadAllText(Data + "/Datasets/Geodome.xml"));
+        Assert.False(File.Exists(Data + "/Datasets/Geodome.xml.tmp"));
+        Assert.Contains(_engine.Log.Captured, e => e.Level == LogLevel.Error && e.Message.Contains("the earlier copy is kept"));
+    }
 }

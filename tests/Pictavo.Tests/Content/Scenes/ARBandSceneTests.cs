@@ -61,15 +61,15 @@ public sealed class ARBandSceneTests(ITestOutputHelper output) : IDisposable
 
         Assert.Equal(4, probe.Starts.Count);
         long n0 = probe.Starts[0];
-        var mix = AudioClip.LoadWav(wav).Data;
+        var mix = AudioClip.LoadWav(wav).ToArray();
         var stems = new (float[] Data, float Volume)[]
         {
-            (SoundLibrary.Get(SoundLibrary.BandDrums).Data.ToArray(), ARBandScene.MaxVolume(0)),
-            (SoundLibrary.Get(SoundLibrary.BandBass).Data.ToArray(), ARBandScene.MaxVolume(1)),
-            (SoundLibrary.Get(SoundLibrary.BandKeys).Data.ToArray(), ARBandScene.MaxVolume(2)),
+            (SoundLibrary.Get(SoundLibrary.BandDrums).ToArray(), ARBandScene.MaxVolume(0)),
+            (SoundLibrary.Get(SoundLibrary.BandBass).ToArray(), ARBandScene.MaxVolume(1)),
+            (SoundLibrary.Get(SoundLibrary.BandKeys).ToArray(), ARBandScene.MaxVolume(2)),
             // Beside the keys and the bass the voice sings its harmony.
-            (SoundLibrary.Get(SoundLibrary.BandVoiceHarmony).Data.ToArray(), ARBandScene.MaxVolume(3)),
-            (SoundLibrary.Get(SoundLibrary.BandShaker).Data.ToArray(), ARBandScene.MaxVolume(4)),
+            (SoundLibrary.Get(SoundLibrary.BandVoiceHarmony).ToArray(), ARBandScene.MaxVolume(3)),
+            (SoundLibrary.Get(SoundLibrary.BandShaker).ToArray(), ARBandScene.MaxVolume(4)),
         };
         long end = Math.Min(mix.Length / 2, n0 + 3 * BandSong.Length);
         double worst = 0;
@@ -227,10 +227,10 @@ public sealed class ARBandSceneTests(ITestOutputHelper output) : IDisposable
             Assert.Contains(logged, m => m.StartsWith(line, StringComparison.Ordinal));
 
         long n0 = starts.Starts[0];
-        var left = AudioClip.LoadWav(wav).Data.ToArray().Where((_, i) => i % 2 == 0).ToArray();
+        var left = AudioClip.LoadWav(wav).ToArray().Where((_, i) => i % 2 == 0).ToArray();
         string[] names = ["Drums", "Bass", "Keys", "Voice", "Harmony", "Shaker"];
         var stems = new[] { SoundLibrary.BandDrums, SoundLibrary.BandBass, SoundLibrary.BandKeys, SoundLibrary.BandVoice, SoundLibrary.BandVoiceHarmony, SoundLibrary.BandShaker }
-            .Select(n => SoundLibrary.Get(n).Data.ToArray()).ToArray();
+            .Select(n => SoundLibrary.Get(n).ToArray()).ToArray();
         float[] maxVol = [ARBandScene.MaxVolume(0), ARBandScene.MaxVolume(1), ARBandScene.MaxVolume(2), ARBandScene.MaxVolume(3), ARBandScene.MaxVolume(3), ARBandScene.MaxVolume(4)];
         var changes = cards.Changes.Where(c => c.Frame > n0).Prepend((Frame: n0, On: cards.Changes.Last(c => c.Frame <= n0).On)).ToList();
         output.WriteLine("window (song s)   cards tracked                  " + string.Join(" ", names.Select(n => $"{n,8}")) + "   (level of each stem in dBFS; '-' silent)");

@@ -1,4 +1,6 @@
+using Pictavo.Content;
 using Pictavo.Content.Sounds;
+using Pictavo.Engine;
 using Pictavo.Engine.Audio;
 
 using Pictavo.Tests.Engine.Audio;
@@ -27,7 +29,7 @@ public sealed class SoundLibraryTests
     [MemberData(nameof(OneShotNames))]
     public void OneShots_StartAndEndInSilence_WithTheirTailsDecayedBeforeTheFade(string name)
     {
-        var data = SoundLibrary.Get(name).Data;
+        var data = SoundLibrary.Get(name).ToArray();
         Assert.True(Math.Abs(data[0]) < 1e-3f && Math.Abs(data[^1]) < 1e-3f, "ends not at zero");
         // A tail still sounding when the fade-out begins would be heard as a cut.
         float tail = 0f;
@@ -39,7 +41,7 @@ public sealed class SoundLibraryTests
     [MemberData(nameof(LoopNames))]
     public void Loops_JoinEndToStart_WithAnOrdinaryStep(string name)
     {
-        var data = SoundLibrary.Get(name).Data;
+        var data = SoundLibrary.Get(name).ToArray();
         double sum = 0;
         for (int i = 1; i < data.Length; i++) sum += (data[i] - data[i - 1]) * (data[i] - data[i - 1]);
         double typical = Math.Sqrt(sum / (data.Length - 1));
@@ -59,7 +61,7 @@ public sealed class SoundLibraryTests
         voice.Play();
         var left = AudioTestClips.MixLeft(mixer, 960);
         double largest = 0;
-        var data = clip.Data;
+        var data = clip.ToArray();
         for (int i = 1; i < data.Length; i++) largest = Math.Max(largest, Math.Abs(data[i] - data[i - 1]));
         for (int i = 1; i < left.Length; i++) Assert.True(Math.Abs(left[i] - left[i - 1]) <= 0.7 * largest + 1e-4, $"step at {i}");
     }
@@ -70,7 +72,66 @@ public sealed class SoundLibraryTests
         Assert.Same(SoundLibrary.Get(SoundLibrary.Unlock), SoundLibrary.Get(SoundLibrary.Unlock));
         Assert.Equal(3, SoundLibrary.Giggles.Distinct().Count());
         // Recipes seed their own generators, so a fresh render equals the cached clip sample for sample.
-        Assert.Equal(SoundLibrary.Get(SoundLibrary.GunShot).Data.ToArray(), MuseumSounds.GunShot());
+        Assert.Equal(SoundLibrary.Get(SoundLibrary.GunShot).ToArray(), MuseumSounds.GunShot());
+    }
+
+    [Theory]
+    [InlineData(SoundLibrary.BandDrums, AudioSampleStorage.Pcm16)]
+    [InlineData(SoundLibrary.BandMix, AudioSampleStorage.Pcm16)]
+    [InlineData(SoundLibrary.GunShot, AudioSampleStorage.Float32)]
+    public void AClipReadBackFromTheCache_EqualsTheClipMadeFresh_InTheSameStorage(string name, AudioSampleStorage storage)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"sound-cache-{Guid.NewGuid():N}");
+        try
+        {
+            var cache = new ContentCache(dir);
+            var fresh = SoundLibrary.Load(name, null);
+            var baked = SoundLibrary.Load(name, cache);
+            var read = SoundLibrary.Load(name, cache);
+            read.WaitLoaded();
+            Assert.Equal((1, 1), (cache.Builds, cache.Hits));
+            Assert.Equal((storage, storage, storage), (fresh.Storage, baked.Storage, read.Storage));
+            Assert.Equal(fresh.ToArray(), read.ToArray());
+            Assert.Equal(SoundLibrary.Get(name).ToArray(), read.ToArray());
+            // The entry is the samples as held, behind a small header.
+            Assert.InRange(new FileInfo(Path.Combine(dir, "sounds", name + ContentCache.Extension)).Length - fresh.SampleBytes, 1, 64);
+
+            Assert.Equal(SoundLibrary.MixGainOf(null), SoundLibrary.MixGainOf(cache));
+            Assert.Equal(SoundLibrary.BandMixGain, SoundLibrary.MixGainOf(cache));
+            Assert.Equal((2, 2), (cache.Builds, cache.Hits));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ASongEntryDamagedAfterItsHeader_IsMadeAgainOnTheLoaderThread_AndWarnedOnce()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"sound-cache-{Guid.NewGuid():N}");
+        using var log = new Logger { ToConsole = false };
+        try
+        {
+            var fresh = SoundLibrary.Load(SoundLibrary.BandShaker, null);
+            SoundLibrary.Load(SoundLibrary.BandShaker, new ContentCache(dir, log));
+            string entry = Path.Combine(dir, "sounds", SoundLibrary.BandShaker + ContentCache.Extension);
+            var bytes = File.ReadAllBytes(entry);
+            bytes[^100] ^= 0x40;
+            File.WriteAllBytes(entry, bytes);
+
+            var cache = new ContentCache(dir, log);
+            // The header still holds, so the clip is handed out at once and its samples come later.
+            var clip = SoundLibrary.Load(SoundLibrary.BandShaker, cache);
+            Assert.Equal(fresh.Samples, clip.Samples);
+            Assert.Equal(fresh.ToArray(), clip.ToArray());
+            Assert.Equal((1, 0), (cache.Builds, cache.Hits));
+            Assert.Single(log.Captured, e => e.Level == LogLevel.Warning && e.Message.Contains("checksum"));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class AudioClipWavTests
 
             Assert.Equal((channels, 22050, 1001), (loaded.Channels, loaded.Frequency, loaded.Samples));
             Assert.Equal(Path.GetFileNameWithoutExtension(path), loaded.Name);
-            for (int i = 0; i < data.Length; i++) Assert.True(Math.Abs(data[i] - loaded.Data[i]) <= 1.5 * step + 1e-7, $"sample {i}");
+            for (int i = 0; i < data.Length; i++) Assert.True(Math.Abs(data[i] - loaded.GetSample(i / channels, i % channels)) <= 1.5 * step + 1e-7, $"sample {i}");
         }
         finally
         {
@@ -47,8 +47,8 @@ public sealed class AudioClipWavTests
         var loaded = AudioClip.ReadWav(new MemoryStream(edited), "x");
 
         Assert.Equal(1, loaded.Samples);
-        Assert.Equal(0.25f, loaded.Data[0], 4);
-        Assert.Equal(-0.5f, loaded.Data[1], 4);
+        Assert.Equal(0.25f, loaded.GetSample(0, 0), 4);
+        Assert.Equal(-0.5f, loaded.GetSample(0, 1), 4);
     }
 
     public static TheoryData<string, byte[]> BadFiles() => new()

@@ -180,4 +180,26 @@ public sealed class ObjectTests
 
     private static void AssertClose(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    [Fact]
+    public void AnOldReferenceToOneDestroyedObject_DoesNotKeepTheRestOfItsTreeAlive()
+    {
+        using var engine = TestEngines.Create();
+        var (kept, others) = BuildAndDestroyATree(engine);
+        engine.Run(1, 0.01f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.False(kept.IsAlive);
+        Assert.False(others.TryGetTarget(out _));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (SceneObject Kept, WeakReference<Recorder> Others) BuildAndDestroyATree(EngineHost engine)
+    {
+        var root = engine.CreateObject("root");
+        var child = engine.CreateObject("child", root.Transform);
+        var sibling = engine.CreateObject("sibling", root.Transform);
+        var recorder = sibling.AddComponent<Recorder>();
+        engine.Destroy(root);
+        return (child, new WeakReference<Recorder>(recorder));
+    }
 }

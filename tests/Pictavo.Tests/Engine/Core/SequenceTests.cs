@@ -189,4 +189,53 @@ public sealed class SequenceTests
         Assert.Null(b.Got);
         Assert.DoesNotContain(engine.Log.Captured, e => e.Level >= LogLevel.Error);
     }
+    [Fact]
+    public void SequencesStoppedByTheirHandle_AreForgotten_SoTheirDestroyedOwnerCanBeCollected()
+    {
+        using var engine = TestEngines.Create();
+        var owner = StartAndStopManyThenDestroy(engine);
+        engine.Run(1, 0.01f);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(0, engine.Sequences.RunningCount);
+        Assert.False(owner.TryGetTarget(out _));
+    }
+
+    // Out of line, so no local of the test method keeps the behaviour alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference<Runner> StartAndStopManyThenDestroy(EngineHost engine)
+    {
+        var r = engine.CreateObject("fader").AddComponent<Runner>();
+        // A fade that stops its last fade before starting the next one.
+        Sequence? last = null;
+        for (int i = 0; i < 50; i++)
+        {
+            r.StopSequence(last);
+            last = r.StartSequence(r.Ticker("fade"));
+        }
+        Assert.Equal(1, engine.Sequences.RunningCount);
+        r.StopSequence(last);
+        Assert.Equal(0, engine.Sequences.RunningCount);
+        r.StartSequence(r.WaitTwoSeconds()).Stop();
+        engine.Destroy(r.SceneObject);
+        return new WeakReference<Runner>(r);
+    }
+
+    [Fact]
+    public void StoppingASequenceByItsHandle_ResumesTheSequenceWaitingForIt()
+    {
+        using var engine = TestEngines.Create();
+        var r = engine.CreateObject("r").AddComponent<Runner>();
+        var inner = r.StartSequence(r.Ticker("inner"));
+        r.StartSequence(WaitFor(inner, r));
+        engine.Run(2, 0.01f);
+        inner.Stop();
+        Assert.Contains("after-inner", r.Seen);
+    }
+
+    private static IEnumerator<Wait?> WaitFor(Sequence other, Runner r)
+    {
+        yield return Wait.For(other);
+        r.Seen.Add("after-inner");
+    }
 }

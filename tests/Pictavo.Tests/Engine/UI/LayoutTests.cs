@@ -94,4 +94,52 @@ public sealed class LayoutTests
         Assert.Contains(r.Runs, run => run.Text == "cd" && run.Color == new Color32(255, 0, 0) && run.Y == 0);
         Assert.Contains(r.Runs, run => run.Text == "ef" && run.X == 0 && run.Y == 12);
     }
+
+    // A text keeps its last layout between frames; every input it depends on must bring a new one.
+    [Theory]
+    [InlineData("value")]
+    [InlineData("equal value, new string")]
+    [InlineData("size")]
+    [InlineData("alignment")]
+    [InlineData("wrap")]
+    [InlineData("line spacing")]
+    [InlineData("rich text")]
+    [InlineData("font")]
+    [InlineData("width")]
+    [InlineData("best fit")]
+    public void Text_LaysOutAgainWhenAnythingItDependsOnChanges(string change)
+    {
+        using var f = new UiFixture();
+        var rt = f.Canvas("c").CreateElement("label", 120, 80);
+        var text = rt.SceneObject.AddComponent<Text>();
+        text.Font = UiFont.Fixed(0.5f);
+        text.Value = "some <b>styled</b> words to wrap";
+        var before = text.Layout();
+        float preferredBefore = text.PreferredHeight;
+        Assert.Same(before, text.Layout());
+
+        switch (change)
+        {
+            case "value": text.Value = "other words"; break;
+            case "equal value, new string": text.Value = new string(text.Value.AsSpan()); break;
+            case "size": text.FontSize = 20; break;
+            case "alignment": text.Alignment = TextAnchor.LowerRight; break;
+            case "wrap": text.Wrap = false; break;
+            case "line spacing": text.LineSpacing = 2f; break;
+            case "rich text": text.SupportRichText = false; break;
+            case "font": text.Font = UiFont.Fixed(0.7f); break;
+            case "width": rt.SizeDelta = new Vector2(60, 80); break;
+            case "best fit": text.ResizeTextForBestFit = true; break;
+        }
+
+        var size = rt.Rect.Size;
+        var fresh = TextLayout.Layout(text.Runs, text.EffectiveFont, text.ResolvedFontSize, size.X, size.Y, text.Alignment, text.Wrap, text.LineSpacing);
+        var now = text.Layout();
+        Assert.Equal(fresh.Runs.ToArray(), now.Runs.ToArray());
+        Assert.Equal((fresh.LineCount, fresh.Width, fresh.Height, fresh.Size), (now.LineCount, now.Width, now.Height, now.Size));
+        var preferred = TextLayout.Layout(text.Runs, text.EffectiveFont, text.FontSize, size.X, size.Y, text.Alignment, text.Wrap, text.LineSpacing).Height;
+        Assert.Equal(preferred, text.PreferredHeight);
+        if (change == "equal value, new string") Assert.Equal(preferredBefore, text.PreferredHeight);
+        else if (change != "best fit") Assert.NotSame(before, now);
+    }
 }

@@ -49,7 +49,7 @@ public sealed class SpectralFluxOnsetsTests(ITestOutputHelper output)
     [Fact]
     public void TheBandsMix_GivesItsDrumBassAndKeysOnsets()
     {
-        var found = Detect(SoundLibrary.Get(SoundLibrary.BandMix).Data);
+        var found = Detect(SoundLibrary.Get(SoundLibrary.BandMix).ToArray());
         var reference = BandSong.DistinctOnsets();
         // The song opens on a kick and a hat at its first sample: that is an onset like any other.
         Assert.InRange(found[0], 0, 0.03);

@@ -37,8 +37,16 @@ public sealed class FeedOnDemandTests
 
         tracker.Device.Yaw += 3;
         engine.Step(1 / 60f);
-        Assert.NotEqual(first, tracker.CurrentFeed().GetRawTextureData());
+        // A capture's copy is the view as it is now, and stays so when the device moves on.
+        var copy = tracker.CurrentFeedCopy();
+        var now = tracker.CurrentFeed().GetRawTextureData();
+        Assert.NotEqual(first, now);
+        Assert.Equal(now, copy.GetRawTextureData());
         Assert.Equal(2, tracker.Feed.FramesRendered);
+        tracker.Device.Yaw += 3;
+        engine.Step(1 / 60f);
+        tracker.CurrentFeed();
+        Assert.Equal(now, copy.GetRawTextureData());
     }
 
     [Fact]

@@ -195,4 +195,84 @@ public sealed class FeedRendererTests
         one.Render([target]);
         Assert.Equal(one.Pixels, many.Pixels);
     }
+
+    [Theory]
+    [InlineData(0.08f)] // close: the full-size pixels
+    [InlineData(1.2f)]  // farther: smaller levels
+    [InlineData(3f)]
+    public void AnUncolouredBlackAndWhitePage_LooksTheSameAsItsPixels(float height)
+    {
+        const int w = 301, h = 203; // odd sides: the last row and column of each level are folded in
+        var art = new Color32[w * h];
+        for (int i = 0; i < art.Length; i++)
+        {
+            int x = i % w, y = i / w;
+            art[i] = (x * 7 + y * 3) % 11 < 4 || (x - y) % 37 == 0 ? Color32.Black : Color32.White;
+        }
+        var page = new PaintablePage(w, h, art);
+        var camera = new FeedCamera(55f) { Pose = CameraPose.LookAt(new Vector3(0.02f, height, -0.03f), Vector3.Zero, Vector3.UnitZ) };
+        var asPage = new FeedRenderer(camera) { Options = FeedOptions.Realistic };
+        var asPixels = new FeedRenderer(camera) { Options = FeedOptions.Realistic };
+        var pageTarget = new FeedTarget("page", 0.3f, 0.2f, page);
+        asPage.Render([pageTarget]);
+        bool pristine = page.IsPristineTwoTone;
+        asPixels.Render([new FeedTarget("pixels", 0.3f, 0.2f, new FeedPicture(w, h, art))]);
+        Assert.Equal(asPixels.Pixels, asPage.Pixels);
+        if (height >= 3) Assert.True(pristine, "the far page made its full-size pixels");
+
+        // Once coloured, the page's own pixels are drawn; a second frame would have other noise, so a fresh feed draws it.
+        asPage.Render([pageTarget]);
+        page.Fill(new Vector2(0.5f, 0.5f), new Color32(200, 30, 30));
+        asPage = new FeedRenderer(camera) { Options = FeedOptions.Realistic };
+        asPage.Render([pageTarget]);
+        var coloured = new FeedRenderer(camera) { Options = FeedOptions.Realistic };
+        coloured.Render([new FeedTarget("pixels", 0.3f, 0.2f, new FeedPicture(w, h, (Color32[])page.Pixels.Clone()))]);
+        Assert.Equal(coloured.Pixels, asPage.Pixels);
+    }
+
+    [Theory]
+    [InlineData(8, 6)]
+    [InlineData(7, 5)] // odd sides fold the last column and row in twice
+    [InlineData(1, 9)]
+    public void PictureLevels_AreTheRoundedMeanOfEachTwoByTwoBlock(int w, int h)
+    {
+        var random = new Random(w * 31 + h);
+        var pixels = new Color32[w * h];
+        for (int i = 0; i < pixels.Length; i++) pixels[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+        pixels[0] = new Color32(255, 255, 255, 255);
+        var (lw, lh, level) = new PictureMips(new FeedPicture(w, h, pixels)).Level(1);
+        Assert.Equal((Math.Max(1, w / 2), Math.Max(1, h / 2)), (lw, lh));
+        for (int y = 0; y < lh; y++)
+            for (int x = 0; x < lw; x++)
+            {
+                int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1), y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                Color32 a = pixels[x0 + y0 * w], b = pixels[x1 + y0 * w], c = pixels[x0 + y1 * w], d = pixels[x1 + y1 * w];
+                static byte Mean(int p, int q, int r, int t) => (byte)((p + q + r + t + 2) >> 2);
+                var expected = new Color32(Mean(a.R, b.R, c.R, d.R), Mean(a.G, b.G, c.G, d.G), Mean(a.B, b.B, c.B, d.B), Mean(a.A, b.A, c.A, d.A));
+                Assert.Equal(expected, level[x + y * lw]);
+            }
+    }
+
+    [Theory]
+    [InlineData(37, 23)]
+    [InlineData(64, 48)]
+    [InlineData(5, 300)] // one side reaches 1 long before the other
+    public void AnUncolouredPagesLevels_FromItsBits_EqualHalvingItsPixels(int w, int h)
+    {
+        var random = new Random(w + h);
+        var art = new Color32[w * h];
+        for (int i = 0; i < art.Length; i++) art[i] = random.Next(3) == 0 ? Color32.Black : Color32.White;
+        var page = new PaintablePage(w, h, art);
+        var fromBits = new PictureMips(page);
+        var fromPixels = new PictureMips(new FeedPicture(w, h, art));
+        // Out of order and past the last level, as a device moving to and fro asks.
+        foreach (int level in new[] { 2, 1, 5, 12, 3 })
+        {
+            var (bw, bh, bits) = fromBits.Level(level);
+            var (pw, ph, pixels) = fromPixels.Level(level);
+            Assert.Equal((pw, ph), (bw, bh));
+            Assert.Equal(pixels, bits);
+        }
+        Assert.True(page.IsPristineTwoTone);
+    }
 }

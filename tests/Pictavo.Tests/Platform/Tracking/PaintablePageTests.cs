@@ -128,4 +128,87 @@ public sealed class PaintablePageTests
         Assert.Equal(tr, page.Pixels[W * H - 1]);
         Assert.Throws<ArgumentException>(() => page.LayPicture(new Color32[5], 3, 2));
     }
+
+    /// <summary>The square and diagonal of <see cref="LineArt"/> in pure black on white: the art kept at one bit per pixel.</summary>
+    private static Color32[] BlackAndWhite() => [.. LineArt().Select(c => c == Ink ? Color32.Black : c)];
+
+    private static byte[] WhiteBits(Color32[] art)
+    {
+        var bits = new byte[(art.Length + 7) / 8];
+        for (int i = 0; i < art.Length; i++)
+            if (art[i] == Color32.White) bits[i >> 3] |= (byte)(1 << (i & 7));
+        return bits;
+    }
+
+    /// <summary>Every kind of change, in an order that crosses lines and overwrites earlier colour.</summary>
+    private static void Colour(PaintablePage page)
+    {
+        page.Fill(Uv(15, 15), Red);
+        page.Stroke(Uv(1, 15), Uv(38, 15), Blue, BrushSize.Small);
+        page.Fill(Uv(1, 1), Crayons.Named("green").Color);
+        page.Erase(Uv(3, 3), Uv(30, 25), BrushSize.Small);
+        page.LayPicture([new Color32(9, 200, 9, 128)], 1, 1);
+        page.Stroke(Uv(30, 2), Uv(30, 28), Red, BrushSize.Large);
+    }
+
+    [Fact]
+    public void BlackAndWhiteArt_ColoursLikeAnyOther()
+    {
+        // A grey pixel far from the strokes keeps the second page on full-colour art; it is a paper pixel to the fills.
+        var bw = BlackAndWhite();
+        var grey = (Color32[])bw.Clone();
+        int odd = 39 + 29 * W;
+        grey[odd] = new Color32(200, 200, 200);
+        var fromBits = PaintablePage.FromWhiteBits(W, H, WhiteBits(bw));
+        var fromPixels = new PaintablePage(W, H, bw);
+        var reference = new PaintablePage(W, H, grey);
+        Assert.True(fromBits.IsPristineTwoTone && fromPixels.IsPristineTwoTone);
+        Assert.False(reference.IsPristineTwoTone);
+        Assert.Equal(bw, fromBits.Pixels);
+
+        foreach (var page in new[] { fromBits, fromPixels, reference }) Colour(page);
+        reference.Pixels[odd] = fromBits.Pixels[odd];
+        Assert.Equal(reference.Pixels, fromBits.Pixels);
+        Assert.Equal(reference.Pixels, fromPixels.Pixels);
+        Assert.Equal(reference.Version, fromBits.Version);
+
+        fromBits.Clear();
+        Assert.Equal(bw, fromBits.Pixels);
+        Assert.Throws<ArgumentException>(() => PaintablePage.FromWhiteBits(W, H, new byte[3]));
+    }
+
+    [Theory]
+    [InlineData(1, 0.3)]
+    [InlineData(2, 0.45)] // near the threshold where paper breaks into many small, winding regions
+    [InlineData(3, 0.6)]
+    public void Fill_OnRandomLineArt_ColoursTheSeedsFourConnectedRegion(int seed, double ink)
+    {
+        const int w = 53, h = 37;
+        var random = new Random(seed);
+        var art = new Color32[w * h];
+        for (int i = 0; i < art.Length; i++) art[i] = random.NextDouble() < ink ? Color32.Black : Color32.White;
+        for (int trial = 0; trial < 12; trial++)
+        {
+            var page = new PaintablePage(w, h, art);
+            int x = random.Next(w), y = random.Next(h);
+            var uv = new Vector2((x + 0.5f) / w, 1 - (y + 0.5f) / h);
+            // The region as a plain breadth-first search from the pixel the position lands on.
+            int start = x + y * w;
+            var region = new HashSet<int>();
+            if (art[start] == Color32.White)
+            {
+                var queue = new Queue<int>([start]);
+                region.Add(start);
+                while (queue.TryDequeue(out int i))
+                {
+                    int px = i % w, py = i / w;
+                    foreach (var (nx, ny) in new[] { (px - 1, py), (px + 1, py), (px, py - 1), (px, py + 1) })
+                        if (nx >= 0 && nx < w && ny >= 0 && ny < h && art[nx + ny * w] == Color32.White && region.Add(nx + ny * w)) queue.Enqueue(nx + ny * w);
+                }
+            }
+            Assert.Equal(region.Count > 0, page.Fill(uv, Red));
+            for (int i = 0; i < art.Length; i++)
+                Assert.True((region.Contains(i) ? Red : art[i]) == page.Pixels[i], $"seed {seed}, trial {trial}, pixel {i}");
+        }
+    }
 }

@@ -1,0 +1,112 @@
+using System.Runtime.ExceptionServices;
+
+namespace Pictavo.Engine.Audio;
+
+public sealed partial class AudioClip
+{
+    private static readonly Queue<AudioClip> Pending = new();
+    private static bool _loaderRunning;
+
+    private readonly ManualResetEventSlim? _loading;
+    private Func<AudioClip>? _load;
+    private int _claimed;
+    private ExceptionDispatchInfo? _failure;
+
+    private AudioClip(string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage, Func<AudioClip> load)
+    {
+        Name = name;
+        _sampleCount = sampleCount;
+        Storage = storage;
+        Channels = channels;
+        Frequency = frequency;
+        _load = load;
+        _loading = new ManualResetEventSlim();
+        lock (Pending)
+        {
+            Pending.Enqueue(this);
+            if (_loaderRunning) return;
+            _loaderRunning = true;
+        }
+        // One loader thread for all deferred clips, started when there is work: starting the thread pool, or a thread
+        // per clip, would cost the first frame more than the reads themselves.
+        new Thread(LoadPending) { IsBackground = true, Name = "Clip loader" }.Start();
+    }
+
+    private static void LoadPending()
+    {
+        while (true)
+        {
+            AudioClip next;
+            lock (Pending)
+            {
+                if (Pending.Count == 0)
+                {
+                    _loaderRunning = false;
+                    return;
+                }
+                next = Pending.Dequeue();
+            }
+            next.Load();
+        }
+    }
+
+    // Whoever claims the clip first loads it: the loader thread, or a reader that cannot wait for the clips queued before.
+    private void Load()
+    {
+        if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
+        try
+        {
+            Adopt(_load!());
+        }
+        catch (Exception e)
+        {
+            _failure = ExceptionDispatchInfo.Capture(e);
+        }
+        finally
+        {
+            _load = null;
+            _loading!.Set();
+        }
+    }
+
+    /// <summary>False while the samples of a <see cref="Deferred"/> clip are still on their way.</summary>
+    public bool IsLoaded => _loaded;
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples whose samples <paramref name="load"/> makes on a loader thread, in
+    /// the order such clips were made (or on the first thread that needs them sooner). The loaded clip must match in
+    /// length, channels, frequency and storage.
+    /// </summary>
+    public static AudioClip Deferred(string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage, Func<AudioClip> load)
+    {
+        ArgumentNullException.ThrowIfNull(load);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
+        Check(name, sampleCount, channels, frequency);
+        if (storage is not (AudioSampleStorage.Float32 or AudioSampleStorage.Pcm16))
+            throw new ArgumentOutOfRangeException(nameof(storage), storage, "Unknown sample storage.");
+        return new AudioClip(name, sampleCount, channels, frequency, storage, load);
+    }
+
+    private void Adopt(AudioClip loaded)
+    {
+        if ((loaded.SampleCount, loaded.Channels, loaded.Frequency, loaded.Storage) != (_sampleCount, Channels, Frequency, Storage))
+            throw new InvalidDataException($"Clip '{Name}' was to be {Describe(_sampleCount, Channels, Frequency, Storage)}, " +
+                $"but was loaded as {Describe(loaded.SampleCount, loaded.Channels, loaded.Frequency, loaded.Storage)}.");
+        loaded.WaitLoaded();
+        _floats = loaded._floats;
+        _pcm16 = loaded._pcm16;
+        _loaded = true;
+    }
+
+    private static string Describe(int samples, int channels, int frequency, AudioSampleStorage storage) =>
+        $"{samples} {storage} samples, {channels} ch at {frequency} Hz";
+
+    /// <summary>Waits until the samples are there; throws what loading them threw.</summary>
+    public void WaitLoaded()
+    {
+        if (_loaded) return;
+        Load();
+        _loading!.Wait();
+        _failure?.Throw();
+    }
+}
