@@ -71,23 +71,23 @@ public sealed class WindowMemoryTests
             layout.LoadScene(ARBandScene.SceneName);
             layout.Step(1f / 60f);
             var camera = Camera.Main(layout)!;
-            int WhitePixels(Vector3 centre)
+            int LightPixels(Vector3 centre)
             {
                 var a = camera.WorldToScreenPoint(centre + new Vector3(-0.07f, 0, -0.07f));
                 var b = camera.WorldToScreenPoint(centre + new Vector3(0.07f, 0, 0.07f));
-                int white = 0;
+                int light = 0;
                 for (int y = (int)Math.Min(a.Y, b.Y); y < (int)Math.Max(a.Y, b.Y); y++)
                 for (int x = (int)Math.Min(a.X, b.X); x < (int)Math.Max(a.X, b.X); x++)
                 {
                     var c = shot.GetPixel32(x, y);
-                    if (c.R > 200 && c.G > 200 && c.B > 190) white++;
+                    if (c.R + c.G + c.B > 3 * 175) light++;
                 }
-                return white;
+                return light;
             }
-            // The printed cards mix their colour with white; the table has no white at all.
-            var counts = BandCards.Names.Select(card => WhitePixels(layout.FindObject(card)!.Transform.Position)).ToArray();
-            int table = WhitePixels(layout.FindObject(BandCards.Names[0])!.Transform.Position + new Vector3(0, 0, 0.25f));
-            Assert.True(counts.All(n => n > 60) && table < 10, $"white pixels per card: {string.Join(", ", counts)}; on the bare table: {table}");
+            // The printed cards mix their colour with white: far lighter than any of the table's wood.
+            var counts = BandCards.Names.Select(card => LightPixels(layout.FindObject(card)!.Transform.Position)).ToArray();
+            int table = LightPixels(layout.FindObject(BandCards.Names[0])!.Transform.Position + new Vector3(0, 0, 0.25f));
+            Assert.True(counts.All(n => n > 500) && table < 10, $"light pixels per card: {string.Join(", ", counts)}; on the bare table: {table}");
         }
         finally
         {
