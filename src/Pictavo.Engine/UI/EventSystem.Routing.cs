@@ -37,7 +37,7 @@ public sealed partial class EventSystem
         var press = Handler<IPointerDownHandler>(hit.SceneObject) ?? Handler<IPointerClickHandler>(hit.SceneObject);
         data.PointerPress = press;
         data.PointerDrag = Handler<IDragHandler>(hit.SceneObject);
-        if (press != null) Execute<IPointerDownHandler>(press, h => h.OnPointerDown(data));
+        if (press != null) Execute<IPointerDownHandler>(press, data, static (h, d) => h.OnPointerDown(d));
     }
 
     private void Move(PointerEventData data, Vector2 position)
@@ -48,15 +48,15 @@ public sealed partial class EventSystem
         if (!data.Dragging && Vector2.Distance(position, data.PressPosition) >= DragThreshold)
         {
             data.Dragging = true;
-            Execute<IBeginDragHandler>(drag, h => h.OnBeginDrag(data));
+            Execute<IBeginDragHandler>(drag, data, static (h, d) => h.OnBeginDrag(d));
             // A drag taken by something else than the pressed control cancels its click.
             if (data.PointerPress is { } press && press != drag)
             {
-                Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
+                Execute<IPointerUpHandler>(press, data, static (h, d) => h.OnPointerUp(d));
                 data.PointerPress = null;
             }
         }
-        if (data.Dragging && data.Delta != Vector2.Zero) Execute<IDragHandler>(drag, h => h.OnDrag(data));
+        if (data.Dragging && data.Delta != Vector2.Zero) Execute<IDragHandler>(drag, data, static (h, d) => h.OnDrag(d));
     }
 
     private void Release(PointerEventData data, bool click)
@@ -64,15 +64,15 @@ public sealed partial class EventSystem
         _pointers.Remove(data.FingerId);
         if (data.PointerPress is { IsAlive: true } press)
         {
-            Execute<IPointerUpHandler>(press, h => h.OnPointerUp(data));
+            Execute<IPointerUpHandler>(press, data, static (h, d) => h.OnPointerUp(d));
             if (click && !data.Dragging)
             {
                 var under = Raycast(data.Position);
                 var clickTarget = under == null ? null : Handler<IPointerClickHandler>(under.SceneObject);
-                if (clickTarget == press) Execute<IPointerClickHandler>(press, h => h.OnPointerClick(data));
+                if (clickTarget == press) Execute<IPointerClickHandler>(press, data, static (h, d) => h.OnPointerClick(d));
             }
         }
-        if (data.Dragging && data.PointerDrag is { IsAlive: true } drag) Execute<IEndDragHandler>(drag, h => h.OnEndDrag(data));
+        if (data.Dragging && data.PointerDrag is { IsAlive: true } drag) Execute<IEndDragHandler>(drag, data, static (h, d) => h.OnEndDrag(d));
         data.Dragging = false;
     }
 
@@ -85,14 +85,25 @@ public sealed partial class EventSystem
         return null;
     }
 
-    private void Execute<T>(SceneObject target, Action<T> call) where T : class
+    // The event goes in as an argument to a static call, and the handlers are copied to a rented array: a finger held
+    // on the interface routes every frame.
+    private void Execute<T>(SceneObject target, PointerEventData data, Action<T, PointerEventData> call) where T : class
     {
         if (!target.IsAlive) return;
-        foreach (var c in target.Components.ToArray())
+        var components = target.ComponentList;
+        int n = components.Count;
+        var snapshot = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+        try
         {
-            if (c is not T handler || !c.IsAlive || (c is Behaviour b && !b.IsActiveAndEnabled)) continue;
-            try { call(handler); }
-            catch (Exception e) { _engine.Log.Exception(e, c); }
+            components.CopyTo(snapshot);
+            for (int i = 0; i < n; i++)
+            {
+                var c = snapshot[i];
+                if (c is not T handler || !c.IsAlive || (c is Behaviour b && !b.IsActiveAndEnabled)) continue;
+                try { call(handler, data); }
+                catch (Exception e) { _engine.Log.Exception(e, c); }
+            }
         }
+        finally { System.Buffers.ArrayPool<Component>.Shared.Return(snapshot, clearArray: true); }
     }
 }

@@ -129,7 +129,7 @@ public sealed partial class EventSystem : IEngineModule<EventSystem>
         if (input.MouseScrollDelta != 0 && Raycast(input.MousePosition) is { } hit)
         {
             var data = new PointerEventData { FingerId = MouseId, Position = input.MousePosition, PressPosition = input.MousePosition, ScrollDelta = input.MouseScrollDelta };
-            if (Handler<IScrollHandler>(hit.SceneObject) is { } target) Execute<IScrollHandler>(target, h => h.OnScroll(data));
+            if (Handler<IScrollHandler>(hit.SceneObject) is { } target) Execute<IScrollHandler>(target, data, static (h, d) => h.OnScroll(d));
         }
         // A pointer held since it went down over the interface stays the interface's, even when it slides off.
         foreach (var p in _pointers.Values)

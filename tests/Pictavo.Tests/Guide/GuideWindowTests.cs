@@ -14,10 +14,10 @@ public sealed class GuideWindowTests
             press IntroductionClose
             wait 0.5
             aim MarsRover
-            frames 3
+            wait 0.3
             device orbit 0 -55
             device move 0 -0.08 0
-            frames 3
+            wait 0.3
             tap-on DoorLeft
             wait 0.6
             press UnlockedClose

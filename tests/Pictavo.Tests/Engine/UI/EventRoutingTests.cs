@@ -149,4 +149,25 @@ public sealed class EventRoutingTests
         public int Clicks;
         public void Count() => Clicks++;
     }
+
+    // A visitor resting a finger on a control: the interface routes it every frame and must make no garbage doing so.
+    [Fact]
+    public void FingerHeldStillOnAControl_RoutesWithoutGarbage()
+    {
+        using var f = new UiFixture();
+        var log = new List<string>();
+        var canvas = f.Canvas("c");
+        UiFixture.ButtonAt(canvas.RectTransform, "held", 300, 300, log);
+        f.Down(new Vector2(300, 300));
+        f.Engine.Run(30, 1f / 60f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Engine.Run(60, 1f / 60f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"{allocated} bytes in 60 frames of a held finger");
+        Assert.True(f.Events.IsPointerOverInterface(0));
+        f.Up();
+        Assert.Equal(["held"], log);
+    }
 }
