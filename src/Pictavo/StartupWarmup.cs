@@ -42,7 +42,7 @@ internal static class StartupWarmup
         // about a millisecond on a busy machine.
         Run(() =>
         {
-            Pictavo.Engine.Rendering.Material.WarmUp();
+            Pictavo.Engine.Rendering.RenderingWarmUp.Run();
             PhysicsModule.Prepare();
             // Every scene's first frame logs its first analytics event.
             AnalyticsClient.WarmUp();
