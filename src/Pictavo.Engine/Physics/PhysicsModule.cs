@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 
 namespace Pictavo.Engine.Physics;
 
@@ -42,12 +43,14 @@ public sealed partial class PhysicsModule : IEngineModule<PhysicsModule>
     /// <summary>
     /// Makes a physics world on the calling thread for the next module to take: the first world of a process costs
     /// several milliseconds of the library's own set-up, which a start can spend on another thread. A module made
-    /// meanwhile waits for it rather than make a second one.
+    /// meanwhile waits for it rather than make a second one. It also indexes a one-triangle mesh, whose tables are
+    /// compiled at run time; it makes no shape, as shapes take numbers the simulation's order depends on.
     /// </summary>
     public static void Prepare()
     {
         var world = new Lazy<World>(() => new World(), LazyThreadSafetyMode.ExecutionAndPublication);
         if (Interlocked.CompareExchange(ref _prepared, world, null) == null) _ = world.Value;
+        _ = new TriangleMesh([JVector.Zero, JVector.UnitX, JVector.UnitY], [0, 1, 2], true);
     }
 
     static PhysicsModule IEngineModule<PhysicsModule>.Create(EngineHost engine) => new(engine);

@@ -185,4 +185,18 @@ public sealed class ContactTests
         Assert.InRange(ball.Transform.Position.Y, 1.2f, 1.5f);
         Assert.Equal(["Shelf collision+ Ball"], shelfLog.Events);
     }
+
+    [Fact]
+    public void AWorldPreparedAhead_IsTakenByTheNextEngine_AndSimulatesAsAnyOther()
+    {
+        PhysicsModule.Prepare();
+        using var f = new PhysicsFixture();
+        var floorLog = f.Floor().AddComponent<ContactRecorder>();
+        var box = f.Box("Box", new Vector3(0, 2, 0));
+
+        f.RunSeconds(2);
+
+        Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(["Floor collision+ Box"], floorLog.Events);
+    }
 }
