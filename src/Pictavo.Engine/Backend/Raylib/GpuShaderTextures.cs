@@ -107,6 +107,7 @@ internal sealed class GpuShaderTextures
             return;
         }
 
+        long started = StartTimes.Mark();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         int passes = texture.Passes.Count;
@@ -136,6 +137,7 @@ internal sealed class GpuShaderTextures
         }
         entry.Drawn = passes - 1;
         entry.Version = texture.Version;
+        StartTimes.End(StartTimes.Kind.Pass, started);
         if (texture.ReadBackRequested) ReadBack(texture, entry);
     }
 
@@ -236,7 +238,9 @@ internal sealed class GpuShaderTextures
     private void Compile(ShaderTexture texture, Entry entry, string source)
     {
         if (entry.Compiled.ContainsKey(source)) return;
+        long started = StartTimes.Mark();
         var shader = RL.LoadShaderFromMemory(null, source);
+        StartTimes.End(StartTimes.Kind.PassProgram, started);
         if (shader.Id == Rlgl.GetShaderIdDefault())
             _log.Error($"A pass of shader texture '{texture.Name}' did not compile; it draws white.");
         entry.Compiled[source] = (shader, new Dictionary<string, int>(StringComparer.Ordinal));
@@ -269,7 +273,9 @@ internal sealed class GpuShaderTextures
 
     private static RlRenderTexture NewTarget(ShaderTexture texture, int width, int height)
     {
+        long started = StartTimes.Mark();
         var target = ColorTarget.Load(width, height);
+        StartTimes.End(StartTimes.Kind.Target, started, (long)width * height * 4);
         var filter = texture.FilterMode == Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
         RL.SetTextureFilter(target.Texture, filter);
         RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);

@@ -71,8 +71,11 @@ public sealed class RaylibWindow : IBackend
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         IsMultisampled = Multisample ?? !SoftwareGl.IsLikely();
         RL.SetConfigFlags(IsMultisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        StartTimes.Begin();
+        long open = StartTimes.Mark();
         RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
         if (Kiosk) FitToPrimaryMonitor(engine.Log);
+        StartTimes.End(StartTimes.Kind.Open, open);
         _title = options.Title;
         string? renderer = SoftwareGl.RendererName();
         IsSoftwareGl = renderer != null ? SoftwareGl.IsSoftwareRenderer(renderer) : SoftwareGl.IsLikely();
@@ -140,9 +143,12 @@ public sealed class RaylibWindow : IBackend
             }
             stats?.BeginFrame();
             RL.BeginDrawing();
+            long step = StartTimes.Mark();
             engine.Step(dt);
+            StartTimes.End(StartTimes.Kind.Step, step);
             if (action == DisplayWatch.Action.Draw)
             {
+                long draw = StartTimes.Mark();
                 Exception? failure = null;
                 try
                 {
@@ -157,10 +163,14 @@ public sealed class RaylibWindow : IBackend
                     failure = e;
                 }
                 display.AfterFrame(failure);
+                StartTimes.End(StartTimes.Kind.Draw, draw);
             }
             stats?.EndFrame();
             if (lastFrame) options.AfterLastFrame?.Invoke(engine);
+            long swap = StartTimes.Mark();
             RL.EndDrawing();
+            StartTimes.End(StartTimes.Kind.Swap, swap);
+            if (StartTimes.On) engine.Log.Info(StartTimes.Finish());
             frame++;
             if (lastFrame) break;
         }
