@@ -67,13 +67,15 @@ public sealed class RaylibWindow : IBackend
         if (engine.Backend != this || (_owner != null && _owner != engine))
             throw new InvalidOperationException("A window runs only the engine it belongs to.");
         _owner = engine;
-        if (RL.IsWindowReady()) throw new InvalidOperationException("Another window is open in this process; Raylib has one at a time.");
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        IsMultisampled = Multisample ?? !SoftwareGl.IsLikely();
-        RL.SetConfigFlags(IsMultisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
+        if (_opening == null && RL.IsWindowReady()) throw new InvalidOperationException("Another window is open in this process; Raylib has one at a time.");
         StartTimes.Begin();
         long open = StartTimes.Mark();
-        RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
+        if (!TakeEarlyWindow(engine, options.Title))
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(Flags(IsMultisampled = Multisample ?? !SoftwareGl.IsLikely()));
+            RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
+        }
         if (Kiosk) FitToPrimaryMonitor(engine.Log);
         StartTimes.End(StartTimes.Kind.Open, open);
         _title = options.Title;
@@ -97,6 +99,40 @@ public sealed class RaylibWindow : IBackend
             IsOpen = false;
             RL.CloseWindow();
         }
+    }
+
+    private WindowOpening? _opening;
+
+    private static ConfigFlags Flags(bool multisampled) =>
+        multisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow;
+
+    /// <summary>
+    /// Starts opening the window on a thread of its own, so that loading (on this thread) and the window's opening
+    /// overlap; <see cref="Run"/> takes it over, resized to the engine's screen. Call at most once, before <see cref="Run"/>,
+    /// and make no other window or GL call until then.
+    /// </summary>
+    public void BeginOpening(int width, int height, string title)
+    {
+        if (_opening != null || IsOpen || _owner != null) throw new InvalidOperationException("The window is already opening or open.");
+        if (RL.IsWindowReady()) throw new InvalidOperationException("Another window is open in this process; Raylib has one at a time.");
+        IsMultisampled = Multisample ?? !SoftwareGl.IsLikely();
+        _opening = new WindowOpening(width, height, title, Flags(IsMultisampled));
+    }
+
+    private bool TakeEarlyWindow(EngineHost engine, string title)
+    {
+        if (_opening is not { } opening) return false;
+        _opening = null;
+        opening.Wait();
+        if (!opening.TakeOver())
+        {
+            engine.Log.Info($"The window opens on the drawing thread: {opening.Problem}.");
+            return false;
+        }
+        if (RL.GetScreenWidth() != engine.Screen.Width || RL.GetScreenHeight() != engine.Screen.Height)
+            RL.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
+        RL.SetWindowTitle(title);
+        return true;
     }
 
     private void Loop(EngineHost engine, RunOptions options)
