@@ -78,7 +78,8 @@ public static class Program
 
         // The window opens while the scene loads.
         var window = options.Headless ? null : new RaylibWindow { Kiosk = options.Kiosk };
-        window?.BeginOpening(new EngineOptions().ScreenWidth, new EngineOptions().ScreenHeight, WindowTitle);
+        var screen = new EngineOptions();
+        window?.BeginOpening(screen.ScreenWidth, screen.ScreenHeight, WindowTitle);
         StartupWarmup.BeforeEngine(options.DataDir ?? DefaultDataDir(), sceneName);
         using var engine = new EngineHost(new EngineOptions
         {

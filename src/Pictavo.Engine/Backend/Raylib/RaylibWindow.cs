@@ -117,6 +117,9 @@ public sealed class RaylibWindow : IBackend
         if (RL.IsWindowReady()) throw new InvalidOperationException("Another window is open in this process; Raylib has one at a time.");
         IsMultisampled = Multisample ?? !SoftwareGl.IsLikely();
         _opening = new WindowOpening(width, height, title, Flags(IsMultisampled));
+        // The first text drawn needs the default font's advances (a font look-up process and every glyph rasterised):
+        // read them beside the loading too.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = TrueTypeFonts.Shared.Default, null);
     }
 
     private bool TakeEarlyWindow(EngineHost engine, string title)
