@@ -304,6 +304,10 @@ public sealed class RaylibWindow : IBackend
 
     public void Dispose()
     {
-        // The window closes when Run ends; there is nothing left open between runs.
+        // The window closes when Run ends; only one begun early and never run is still open.
+        if (_opening is not { } opening) return;
+        _opening = null;
+        opening.Wait();
+        if (opening.TakeOver()) RL.CloseWindow();
     }
 }
