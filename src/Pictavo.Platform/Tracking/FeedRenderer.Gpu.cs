@@ -34,13 +34,17 @@ public sealed partial class FeedRenderer
     internal (int Width, int Height, Color32[] Texels) CoarserLevel(TargetPlan plan, int steps)
     {
         if (steps <= 0) return (plan.TexWidth, plan.TexHeight, plan.Texels);
-        foreach (var mips in _mips.Values)
+        // The plan's level is found from its size and only that one is asked for: the levels a page does not show
+        // are not made.
+        foreach (var (picture, mips) in _mips)
         {
-            for (int level = 0; ; level++)
+            for (int level = 0; level < 31; level++)
             {
-                var (w, h, texels) = mips.Level(level);
-                if (ReferenceEquals(texels, plan.Texels)) return mips.Level(level + steps);
-                if ((w == 1 && h == 1) || w < plan.TexWidth) break;
+                int w = Math.Max(1, picture.Width >> level), h = Math.Max(1, picture.Height >> level);
+                if (w < plan.TexWidth || h < plan.TexHeight) break;
+                if (w != plan.TexWidth || h != plan.TexHeight) continue;
+                if (ReferenceEquals(mips.Level(level).Pixels, plan.Texels)) return mips.Level(level + steps);
+                break;
             }
         }
         return (plan.TexWidth, plan.TexHeight, plan.Texels);

@@ -230,6 +230,7 @@ public sealed class RaylibWindow : IBackend
             _interface!.ReleaseFonts();
             _gpu!.ReleaseAll();
             RL.CloseWindow();
+            RL.SetConfigFlags(IsMultisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
             RL.InitWindow(w, h, _title);
             if (!RL.IsWindowReady()) throw new InvalidOperationException("no window could be opened");
             RL.SetExitKey(KeyboardKey.Null);
