@@ -97,11 +97,21 @@ public sealed class RaylibWindow : IBackend
             _interface.ReleaseFonts();
             _gpu.ReleaseAll();
             IsOpen = false;
-            RL.CloseWindow();
+            CloseWindow();
         }
     }
 
     private WindowOpening? _opening;
+    private WindowOpening? _handedOver;
+
+    // A context handed over by GLX is not current in the window library's own eyes: it is let go first, so the
+    // library destroys it as one not in use and a window opened afterwards starts clean.
+    private void CloseWindow()
+    {
+        _handedOver?.Release();
+        _handedOver = null;
+        RL.CloseWindow();
+    }
 
     private static ConfigFlags Flags(bool multisampled) =>
         multisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow;
@@ -119,7 +129,12 @@ public sealed class RaylibWindow : IBackend
         _opening = new WindowOpening(width, height, title, Flags(IsMultisampled));
         // The first text drawn needs the default font's advances (a font look-up process and every glyph rasterised):
         // read them beside the loading too.
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => _ = TrueTypeFonts.Shared.Default, null);
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            // A failure is kept by the lazy font and met again where the font is first used.
+            try { _ = TrueTypeFonts.Shared.Default; }
+            catch (Exception) { }
+        }, null);
     }
 
     private bool TakeEarlyWindow(EngineHost engine, string title)
@@ -132,6 +147,7 @@ public sealed class RaylibWindow : IBackend
             engine.Log.Info($"The window opens on the drawing thread: {opening.Problem}.");
             return false;
         }
+        _handedOver = opening;
         if (RL.GetScreenWidth() != engine.Screen.Width || RL.GetScreenHeight() != engine.Screen.Height)
             RL.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
         RL.SetWindowTitle(title);
@@ -309,6 +325,10 @@ public sealed class RaylibWindow : IBackend
         if (_opening is not { } opening) return;
         _opening = null;
         opening.Wait();
-        if (opening.TakeOver()) RL.CloseWindow();
+        if (opening.TakeOver())
+        {
+            _handedOver = opening;
+            CloseWindow();
+        }
     }
 }

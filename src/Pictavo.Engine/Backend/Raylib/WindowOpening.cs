@@ -69,9 +69,19 @@ internal sealed class WindowOpening
     {
         if (!Ready) return false;
         Ready = false;
-        if (Glx.MakeCurrent(_display, _drawable, _context) != 0) return true;
+        if (Glx.MakeCurrent(_display, _drawable, _context) != 0) return _taken = true;
         Problem = "its GL context could not be made current on the drawing thread";
         return false;
+    }
+
+    private bool _taken;
+
+    /// <summary>Lets go of the taken context on the calling thread, before the window closes.</summary>
+    public void Release()
+    {
+        if (!_taken) return;
+        _taken = false;
+        Glx.MakeCurrent(_display, 0, 0);
     }
 
     private static partial class Glx
