@@ -30,6 +30,10 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
     [NotCopied] private string? _runKey;
     [NotCopied] private PaintedObjectBehaviour? _runObject;
 
+    // The pinned output buffer is freed by whichever comes last, the destroy or the worker's end.
+    [NotCopied] private readonly Lock _warpGate = new();
+    [NotCopied] private bool _workerRunning, _destroyed;
+
     // Whether the pending request has asked for a screenshot of its own, so a repeated request never reuses
     // the previous run's frame.
     private bool _screenshotRequested;
@@ -46,8 +50,12 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        // A worker may still use the buffer; it is released only once no run is in progress.
-        if (!processingTexture || textureProcessed) warpWrapper?.Dispose();
+        // A worker may still use the buffer: then the worker frees it as it ends.
+        lock (_warpGate)
+        {
+            _destroyed = true;
+            if (!_workerRunning) warpWrapper?.Dispose();
+        }
     }
 
     /// <summary>The capture request of the capture control.</summary>
@@ -106,6 +114,7 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
         bluvo = o as PaintedObjectBehaviourBluvo;
         if (bluvo != null) outputPixelsSecond32 = bluvo.TexturePixels2();
         var worker = new Thread(ProcessTexture) { IsBackground = true, Name = "capture " + _runKey };
+        lock (_warpGate) _workerRunning = true;
         worker.Start(bounds);
     }
 
@@ -143,6 +152,11 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
             var settings = settingsBehaviour?.settings ?? new SettingsInfos();
             Log.Info(string.Format(CultureInfo.InvariantCulture, "Object: {0}\nMask: {2}\nCompleted in {1}\nminS = {3} minV = {4} ",
                 _runKey, FormatElapsed(run.Elapsed), dominantMaskPixels != null ? "Yes" : "No", settings.fillMinS, settings.fillMinV));
+            lock (_warpGate)
+            {
+                _workerRunning = false;
+                if (_destroyed) warpWrapper?.Dispose();
+            }
         }
     }
 

@@ -8,7 +8,7 @@ namespace Pictavo.Content.Coloring;
 /// <summary>
 /// The coloring book's characters as one content-cache entry. Pages are black and white, so they are kept at one
 /// bit per pixel; region maps, a few part ids in large patches, as runs; templates, whose texels outside the
-/// islands are all zero, as those zero runs and the texels between them. About 2.5 MB for the three characters.
+/// islands are all zero, as those zero runs and the texels between them. About 3.6 MB for the three characters.
 /// </summary>
 internal static class CharacterFile
 {

@@ -7,7 +7,7 @@ namespace Pictavo.Content.Coloring;
 /// <remarks>
 /// Unlike what a scene builds from them (materials, templates, controllers: each engine's own), the characters are
 /// baked content shared by every engine, as a file on disk would be: they hold no engine and nobody writes them.
-/// Generating them takes about half a second and their pages and templates about 22 MB, too much to repeat for
+/// Generating them takes about half a second and their pages, templates and meshes about 5 MB, too much to repeat for
 /// every engine a test starts.
 /// </remarks>
 public static class ColoringContent

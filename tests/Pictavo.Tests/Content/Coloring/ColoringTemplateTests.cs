@@ -134,4 +134,27 @@ public sealed class ColoringTemplateTests
             Assert.Equal(cached[c].Mesh.Uv, fresh[c].Mesh.Uv);
         }
     }
+
+    /// <summary>
+    /// What the generator makes, as one fingerprint: pages, region maps, templates and meshes. A change here changes
+    /// every printed page and every capture's colours; it must be meant, and the generator's version raised with it.
+    /// </summary>
+    [Fact]
+    public void TheGeneratedCharacters_KeepTheirFingerprint()
+    {
+        using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        void Add<T>(ReadOnlySpan<T> items) where T : unmanaged => hash.AppendData(System.Runtime.InteropServices.MemoryMarshal.AsBytes(items));
+        foreach (var c in Pictavo.Content.Coloring.ColoringContent.Generate())
+        {
+            Add<Color32>(c.PageImage.Pixels());
+            Add<sbyte>(c.RegionIds);
+            Add<byte>(c.UvTemplate.GetRawTextureData());
+            Add<byte>(c.UvTemplatePants?.GetRawTextureData() ?? []);
+            Add<System.Numerics.Vector3>(c.Mesh.Vertices);
+            Add<System.Numerics.Vector3>(c.Mesh.Normals);
+            Add<System.Numerics.Vector2>(c.Mesh.Uv);
+            Add<int>(c.Mesh.Triangles);
+        }
+        Assert.Equal("7860E5CCCF7597A81E47843D638C65416B2FD3593795A87A62B32439CF1B1E9D", Convert.ToHexString(hash.GetHashAndReset()));
+    }
 }
