@@ -95,6 +95,7 @@ internal sealed class GpuShaderTextures
                 continue;
             }
             var entry = _entries.GetValue(texture, static _ => new Entry());
+            texture.ShownAFrameLate = ShowsLastFrameWhileDrawing;
             try { Draw(texture, entry, gpu); }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException)
             {
