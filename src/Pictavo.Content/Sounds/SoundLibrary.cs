@@ -183,8 +183,10 @@ public static class SoundLibrary
     internal static AudioClip Load(string name, ContentCache? cache) => Make(name, Array.Find(Recipes, r => r.Name == name)!.Make, cache);
 
     // A clip read back goes straight from the entry into the clip's own array: no second copy is made on the way. The
-    // song's entries are read on a worker thread, so a scene shows its first frame without waiting for 27 MB of stems;
-    // a missing or stale entry is made here and now, so that even a short run leaves the cache filled.
+    // song's entries are read on the loader thread after the frame that asked for them, so a scene shows its first
+    // frame without waiting for (or competing with) 27 MB of stems; their arrays are taken at once, so the frames that
+    // follow see no large allocation and no collection for them. A missing or stale entry is made here and now, so that
+    // even a short run leaves the cache filled.
     private static AudioClip Make(string name, Func<float[]> recipe, ContentCache? cache)
     {
         var storage = SongNames.Contains(name) ? AudioSampleStorage.Pcm16 : AudioSampleStorage.Float32;
@@ -192,17 +194,23 @@ public static class SoundLibrary
         if (cache == null) return Generate();
         string key = "sounds/" + name;
         int sampleBytes = storage == AudioSampleStorage.Pcm16 ? 2 : 4;
-        AudioClip Bake() => cache.GetOrBake(key, GeneratorVersion, InputsOf(name), Generate,
+        AudioClip Bake(Func<BinaryReader, AudioClip> read) => cache.GetOrBake(key, GeneratorVersion, InputsOf(name), Generate,
             static (clip, w) =>
             {
                 w.Write(clip.SampleCount);
                 w.Flush();
                 clip.WriteSamples(w.BaseStream);
             },
-            r => AudioClip.ReadSamples(r.BaseStream, name, r.ReadLength(1 << 26, sampleBytes), 1, Synth.Rate, storage));
-        return storage == AudioSampleStorage.Pcm16 && cache.Holds(key, GeneratorVersion, InputsOf(name))
-            ? AudioClip.Deferred(name, BandSong.Length, 1, Synth.Rate, storage, Bake)
-            : Bake();
+            read);
+        if (storage != AudioSampleStorage.Pcm16 || !cache.Holds(key, GeneratorVersion, InputsOf(name)))
+            return Bake(r => AudioClip.ReadSamples(r.BaseStream, name, r.ReadLength(1 << 26, sampleBytes), 1, Synth.Rate, storage));
+        var samples = GC.AllocateUninitializedArray<short>(BandSong.Length);
+        return AudioClip.Deferred(name, samples.Length, 1, Synth.Rate, storage, () => Bake(r =>
+        {
+            int count = r.ReadLength(1 << 26, sampleBytes);
+            if (count != samples.Length) throw new InvalidDataException($"{count} samples, not {samples.Length}.");
+            return AudioClip.ReadSamples(r.BaseStream, name, samples, 1, Synth.Rate);
+        }));
     }
 
     /// <summary><see cref="BandMixGain"/> worked out anew, or read from <paramref name="cache"/> (and baked into it).</summary>

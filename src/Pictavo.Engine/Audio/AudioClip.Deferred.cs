@@ -21,14 +21,22 @@ public sealed partial class AudioClip
         Frequency = frequency;
         _load = load;
         _loading = new ManualResetEventSlim();
+        lock (Pending) Pending.Enqueue(this);
+    }
+
+    /// <summary>
+    /// Starts loading the deferred clips still waiting, one after another on one loader thread; the audio module calls it
+    /// at the end of every frame, so the loading does not compete with building and drawing the frame that asked for it.
+    /// </summary>
+    public static void StartPendingLoads()
+    {
         lock (Pending)
         {
-            Pending.Enqueue(this);
-            if (_loaderRunning) return;
+            if (_loaderRunning || Pending.Count == 0) return;
             _loaderRunning = true;
         }
-        // One loader thread for all deferred clips, started when there is work: starting the thread pool, or a thread
-        // per clip, would cost the first frame more than the reads themselves.
+        // One thread for all deferred clips: starting the thread pool, or a thread per clip, would cost more than the
+        // reads themselves.
         new Thread(LoadPending) { IsBackground = true, Name = "Clip loader" }.Start();
     }
 
@@ -73,9 +81,9 @@ public sealed partial class AudioClip
     public bool IsLoaded => _loaded;
 
     /// <summary>
-    /// A clip of <paramref name="sampleCount"/> samples whose samples <paramref name="load"/> makes on a loader thread, in
-    /// the order such clips were made (or on the first thread that needs them sooner). The loaded clip must match in
-    /// length, channels, frequency and storage.
+    /// A clip of <paramref name="sampleCount"/> samples whose samples <paramref name="load"/> makes later: on the loader
+    /// thread once <see cref="StartPendingLoads"/> is called (in the order such clips were made), or on the first thread
+    /// that needs them before. The loaded clip must match in length, channels, frequency and storage.
     /// </summary>
     public static AudioClip Deferred(string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage, Func<AudioClip> load)
     {

@@ -10,8 +10,8 @@ namespace Pictavo.Engine.Audio;
 /// </summary>
 /// <remarks>
 /// Immutable once made, so one clip can be shared by any number of voices and threads. A clip made with
-/// <see cref="Deferred"/> knows its length at once and gets its samples on a worker thread; whatever reads them first
-/// waits for them (a voice waits when it is told to play, so the mixer itself does not).
+/// <see cref="Deferred"/> knows its length at once and gets its samples after the frame that made it, on a loader
+/// thread; whatever reads them first waits for them (a voice waits when it is told to play, so the mixer never does).
 /// </remarks>
 public sealed partial class AudioClip
 {
@@ -145,7 +145,7 @@ public sealed partial class AudioClip
 
     /// <summary>
     /// Writes the stored samples as they are held (little-endian floats or 16-bit integers), without a header; read
-    /// them back with <see cref="ReadSamples"/>.
+    /// them back with <see cref="ReadSamples(Stream, string, int, int, int, AudioSampleStorage)"/>.
     /// </summary>
     public void WriteSamples(Stream stream)
     {
@@ -176,6 +176,21 @@ public sealed partial class AudioClip
         var floats = GC.AllocateUninitializedArray<float>(sampleCount);
         stream.ReadExactly(MemoryMarshal.AsBytes(floats.AsSpan()));
         return new AudioClip(name, floats, null, channels, frequency);
+    }
+
+    /// <summary>
+    /// A clip of 16-bit samples read straight from <paramref name="stream"/> into <paramref name="samples"/>, which the
+    /// clip then holds as its own: the caller must not change the array afterwards.
+    /// </summary>
+    /// <exception cref="EndOfStreamException">The stream ends first.</exception>
+    public static AudioClip ReadSamples(Stream stream, string name, short[] samples, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        ArgumentNullException.ThrowIfNull(samples);
+        Check(name, samples.Length, channels, frequency);
+        if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("Samples are stored little-endian.");
+        stream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
+        return new AudioClip(name, null, samples, channels, frequency);
     }
 
     public override string ToString() => $"{Name} ({Channels} ch, {Frequency} Hz, {Length:0.###} s)";

@@ -91,6 +91,7 @@ public sealed class AudioModule : IEngineModule<AudioModule>, IDisposable
         Mixer.CommitStarts();
         try { Sink.Advance(_engine.Time.UnscaledDeltaTime); }
         catch (Exception e) { _engine.Log.Exception(e); }
+        AudioClip.StartPendingLoads();
     }
 
     void IEngineModule.Shutdown() => Dispose();

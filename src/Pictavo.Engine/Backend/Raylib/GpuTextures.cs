@@ -37,7 +37,7 @@ internal sealed class GpuTextures
         var entry = _entries.GetValue(texture, static _ => new Entry());
         if (entry.Version == texture.Version && entry.Texture.Id != 0) return entry.Texture;
         // An RGBA32 or RGB24 texture uploads from its own bytes: a copy per upload would make a painted texture
-        // (or a CPU camera feed) churn megabytes of garbage every frame. Other formats are converted as before.
+        // (or a CPU camera feed) churn megabytes of garbage every frame. Other formats are converted on the way.
         if (texture is Texture2D { Format: TextureFormat.RGBA32 } raw && raw.RawArray.Length == texture.Width * texture.Height * 4)
         {
             unsafe
@@ -50,6 +50,22 @@ internal sealed class GpuTextures
             unsafe
             {
                 fixed (byte* p = rgb.RawArray) Upload(texture, entry, p, Raylib_cs.PixelFormat.UncompressedR8G8B8);
+            }
+        }
+        else if (texture is Texture2D other && other.RawArray.Length == other.Format.ImageSize(texture.Width, texture.Height))
+        {
+            // Converted in native memory freed right after: a managed copy per upload would be large-object garbage
+            // that only a full collection frees, so a painted page grew the heap by a megabyte a stroke.
+            int count = texture.Width * texture.Height;
+            unsafe
+            {
+                var converted = (Color32*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)count, (nuint)sizeof(Color32));
+                try
+                {
+                    PixelConverter.ToRgba32(other.RawArray, other.Format, texture.Width, texture.Height, new Span<Color32>(converted, count));
+                    Upload(texture, entry, converted);
+                }
+                finally { System.Runtime.InteropServices.NativeMemory.Free(converted); }
             }
         }
         else

@@ -68,6 +68,21 @@ public sealed class AudioClipStorageTests
         Assert.ThrowsAny<ArgumentException>(() => AudioClip.ReadSamples(new MemoryStream(), "tone", 3, 2, 22050, storage));
     }
 
+    [Fact]
+    public void SamplesReadIntoAGivenArray_AreHeldInIt_NotCopied()
+    {
+        var clip = AudioClip.Create("tone", Tone(2, 50), 2, 48000, AudioSampleStorage.Pcm16);
+        var stream = new MemoryStream();
+        clip.WriteSamples(stream);
+        stream.Position = 0;
+        var samples = new short[100];
+        var back = AudioClip.ReadSamples(stream, "tone", samples, 2, 48000);
+        Assert.Same(samples, back.Pcm16);
+        Assert.Equal(clip.ToArray(), back.ToArray());
+        Assert.Throws<EndOfStreamException>(() => AudioClip.ReadSamples(new MemoryStream(new byte[199]), "tone", new short[100], 2, 48000));
+        Assert.ThrowsAny<ArgumentException>(() => AudioClip.ReadSamples(new MemoryStream(new byte[200]), "tone", new short[99], 2, 48000));
+    }
+
     [Theory]
     [InlineData(1, 1.0, true)]
     [InlineData(2, 0.73, true)]
@@ -167,5 +182,23 @@ public sealed class AudioClipStorageTests
         }
         slow.WaitLoaded();
         Assert.Equal(0f, slow.GetSample(9, 0));
+    }
+
+    [Fact]
+    public void DeferredClips_AreLoaded_AfterAFrame_WithoutAnyoneReadingThem()
+    {
+        using var engine = Pictavo.Tests.Engine.Core.TestEngines.Create();
+        engine.GetOrAddModule<AudioModule>();
+        using var started = new ManualResetEventSlim();
+        var clip = AudioClip.Deferred("late", 10, 1, 48000, AudioSampleStorage.Float32, () =>
+        {
+            started.Set();
+            return AudioClip.Create("late", new float[10], 1, 48000);
+        });
+        // (Other engines of the run may start the loader sooner: the clips are shared by the whole process.)
+        engine.Step(1f / 60f);
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)), "the loader did not start after the frame");
+        clip.WaitLoaded();
+        Assert.True(clip.IsLoaded);
     }
 }
