@@ -82,7 +82,7 @@ public sealed class RaylibWindow : IBackend
         string? renderer = SoftwareGl.RendererName();
         IsSoftwareGl = renderer != null ? SoftwareGl.IsSoftwareRenderer(renderer) : SoftwareGl.IsLikely();
         engine.Log.Info($"Window GL: {renderer ?? "renderer unknown"}{(IsSoftwareGl ? "; drawn in software, so shader variants are compiled when first drawn" : "")}{(IsMultisampled ? "; 4x multisampling" : "")}.");
-        _gpu = new GpuResources(engine.Log) { ShaderTextures = { PrecompilePasses = !IsSoftwareGl, MaxKeptPrograms = IsSoftwareGl ? 4 : 0 } };
+        _gpu = new GpuResources(engine.Log) { ShaderTextures = { PrecompilePasses = !IsSoftwareGl, MaxKeptPrograms = IsSoftwareGl ? 4 : 0, ShowsLastFrameWhileDrawing = IsSoftwareGl } };
         _renderer = new RaylibRenderBackend(engine.Log, _gpu);
         _interface = new UiOverlay(_gpu, Fonts);
         IsOpen = true;
