@@ -13,6 +13,7 @@ namespace Pictavo;
 public static class Program
 {
     public const int ExitOk = 0;
+    private const string WindowTitle = "Pictavo";
     public const int ExitUsage = 2;
     public const int ExitScriptFailed = 3;
 
@@ -75,10 +76,14 @@ public static class Program
             return ExitUsage;
         }
 
+        // The window opens while the scene loads.
+        var window = options.Headless ? null : new RaylibWindow { Kiosk = options.Kiosk };
+        var screen = new EngineOptions();
+        window?.BeginOpening(screen.ScreenWidth, screen.ScreenHeight, WindowTitle);
         StartupWarmup.BeforeEngine(options.DataDir ?? DefaultDataDir(), sceneName);
         using var engine = new EngineHost(new EngineOptions
         {
-            Backend = options.Headless ? new HeadlessBackend() : new RaylibWindow { Kiosk = options.Kiosk },
+            Backend = window ?? (IBackend)new HeadlessBackend(),
             DataDir = options.DataDir ?? DefaultDataDir(),
             LogFile = options.LogFile,
             Seed = options.Seed,
@@ -132,7 +137,7 @@ public static class Program
         string? statsLine = null;
         engine.Run(new RunOptions
         {
-            Title = "Pictavo",
+            Title = WindowTitle,
             MaxFrames = options.Frames,
             Stats = stats,
             Script = script,

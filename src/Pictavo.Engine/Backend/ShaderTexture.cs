@@ -117,6 +117,13 @@ public sealed class ShaderTexture : Texture
 
     public int ReadBackCount { get; internal set; }
 
+    /// <summary>
+    /// Whether, in a frame that redraws it, the window samples the picture drawn the frame before (a software GL
+    /// finishes the new one during the buffer swap); once nothing changes the newest is shown. Set when a window first
+    /// draws it.
+    /// </summary>
+    public bool ShownAFrameLate { get; internal set; }
+
     /// <summary>Marks the picture for redrawing though no parameter changed.</summary>
     public void Invalidate() => BumpVersion();
 

@@ -102,13 +102,25 @@ public sealed class GpuFeed
 
     public ShaderTexture Texture { get; }
 
+    private CameraPose _drawnPose;
+
+    /// <summary>
+    /// The device pose of the picture on screen this frame: the pose of the frame before while a window shows the
+    /// texture a frame late and it was just redrawn, else the pose drawn last.
+    /// </summary>
+    public CameraPose ShownPose { get; private set; }
+
     /// <summary>Frames drawn so far; it varies the noise like <see cref="FeedRenderer.FramesRendered"/>.</summary>
     public long FramesRendered { get; private set; }
 
     /// <summary>Sets up the next GPU frame when anything changed; false when the targets are more than it can show.</summary>
     public bool Update(IReadOnlyList<FeedTarget> targets)
     {
-        if (_drawn.Shows(_feed, targets)) return true;
+        if (_drawn.Shows(_feed, targets))
+        {
+            ShownPose = _drawnPose;
+            return true;
+        }
         var (origin, d0, dx, dy) = _feed.PlanFrame(targets);
         var plans = _feed.PlannedTargets;
         if (plans.Count > MaxTargets)
@@ -129,6 +141,9 @@ public sealed class GpuFeed
             return false;
         }
         SetFrame(origin, d0, dx, dy, FramesRendered, plans);
+        var pose = _feed.Camera.Pose;
+        ShownPose = Texture.ShownAFrameLate && FramesRendered > 0 ? _drawnPose : pose;
+        _drawnPose = pose;
         _drawn.Remember(_feed, targets);
         FramesRendered++;
         return true;

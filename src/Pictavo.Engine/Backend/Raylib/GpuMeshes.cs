@@ -36,6 +36,7 @@ internal sealed class GpuMeshes
             entry.Version = mesh.Version;
             return entry.Mesh;
         }
+        long started = StartTimes.Mark();
         if (entry.Loaded) RL.UnloadMesh(entry.Mesh);
         else _live.Add((new WeakReference<Rendering.Mesh>(mesh), entry));
         entry.Mesh = Build(mesh);
@@ -43,6 +44,7 @@ internal sealed class GpuMeshes
         entry.Loaded = true;
         entry.Version = mesh.Version;
         entry.LayoutVersion = mesh.LayoutVersion;
+        StartTimes.End(StartTimes.Kind.Mesh, started);
         return entry.Mesh;
     }
 

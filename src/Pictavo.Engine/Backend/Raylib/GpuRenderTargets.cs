@@ -30,8 +30,10 @@ internal sealed class GpuRenderTargets
         var entry = _entries.GetValue(texture, static _ => new Entry());
         if (entry.Target.Id == 0 || entry.Width != texture.Width || entry.Height != texture.Height)
         {
+            long started = StartTimes.Mark();
             if (entry.Target.Id != 0) RL.UnloadRenderTexture(entry.Target);
             entry.Target = RL.LoadRenderTexture(texture.Width, texture.Height);
+            StartTimes.End(StartTimes.Kind.Target, started, (long)texture.Width * texture.Height * 4);
             entry.Width = texture.Width;
             entry.Height = texture.Height;
             entry.SyncedVersion = -1;

@@ -20,7 +20,11 @@ internal sealed class GpuShaderTextures
 
     private sealed class Entry
     {
-        public readonly List<RlRenderTexture> Targets = [];
+        public List<RlRenderTexture> Targets = [];
+        // The frame before's targets, sampled while the new ones are drawn (see ShowsLastFrameWhileDrawing).
+        public List<RlRenderTexture> Previous = [];
+        public int PreviousDrawn = -1;
+        public bool ShowPrevious;
         public readonly Dictionary<string, (RlShader Shader, Dictionary<string, int> Locations)> Compiled = new(StringComparer.Ordinal);
         public int Width, Height;
         public int Version = -1;
@@ -49,6 +53,14 @@ internal sealed class GpuShaderTextures
     /// </summary>
     public int MaxKeptPrograms { get; set; }
 
+    /// <summary>
+    /// Whether a texture redrawn this frame is sampled from the frame before's targets, and from its new ones once it
+    /// stops changing. A software GL makes the main thread wait for its rasteriser's threads when a target drawn in the
+    /// same frame is sampled; this way the new one is finished during the buffer swap instead. While the texture changes
+    /// it shows one frame late, and a second set of targets is held.
+    /// </summary>
+    public bool ShowsLastFrameWhileDrawing { get; set; }
+
     /// <summary>Pass programs held now, over every texture.</summary>
     public int ProgramCount { get; private set; }
 
@@ -58,7 +70,7 @@ internal sealed class GpuShaderTextures
     public long PassesDrawn { get; private set; }
 
     /// <summary>GPU render targets the shader textures hold now.</summary>
-    public int LiveCount => _entries.Sum(e => e.Value.Targets.Count(t => t.Id != 0));
+    public int LiveCount => _entries.Sum(e => e.Value.Targets.Count(t => t.Id != 0) + e.Value.Previous.Count(t => t.Id != 0));
 
     public Raylib_cs.Texture2D Get(ShaderTexture texture)
     {
@@ -67,6 +79,8 @@ internal sealed class GpuShaderTextures
             _entries.Add(texture, entry = new Entry());
             _seen.Add(new WeakReference<ShaderTexture>(texture));
         }
+        if (entry.ShowPrevious && entry.PreviousDrawn >= 0 && entry.PreviousDrawn < entry.Previous.Count)
+            return entry.Previous[entry.PreviousDrawn].Texture;
         return entry.Drawn >= 0 ? entry.Targets[entry.Drawn].Texture : default;
     }
 
@@ -81,6 +95,7 @@ internal sealed class GpuShaderTextures
                 continue;
             }
             var entry = _entries.GetValue(texture, static _ => new Entry());
+            texture.ShownAFrameLate = ShowsLastFrameWhileDrawing;
             try { Draw(texture, entry, gpu); }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException)
             {
@@ -103,10 +118,20 @@ internal sealed class GpuShaderTextures
         }
         if (!changed && entry.Drawn >= 0)
         {
+            entry.ShowPrevious = false;
             if (texture.ReadBackRequested) ReadBack(texture, entry);
             return;
         }
 
+        long started = StartTimes.Mark();
+        if (ShowsLastFrameWhileDrawing && entry.Drawn >= 0)
+        {
+            (entry.Targets, entry.Previous) = (entry.Previous, entry.Targets);
+            entry.PreviousDrawn = entry.Drawn;
+            entry.ShowPrevious = true;
+            EnsureTargets(texture, entry);
+        }
+        else entry.ShowPrevious = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthTest();
         int passes = texture.Passes.Count;
@@ -136,6 +161,7 @@ internal sealed class GpuShaderTextures
         }
         entry.Drawn = passes - 1;
         entry.Version = texture.Version;
+        StartTimes.End(StartTimes.Kind.Pass, started);
         if (texture.ReadBackRequested) ReadBack(texture, entry);
     }
 
@@ -236,7 +262,9 @@ internal sealed class GpuShaderTextures
     private void Compile(ShaderTexture texture, Entry entry, string source)
     {
         if (entry.Compiled.ContainsKey(source)) return;
+        long started = StartTimes.Mark();
         var shader = RL.LoadShaderFromMemory(null, source);
+        StartTimes.End(StartTimes.Kind.PassProgram, started);
         if (shader.Id == Rlgl.GetShaderIdDefault())
             _log.Error($"A pass of shader texture '{texture.Name}' did not compile; it draws white.");
         entry.Compiled[source] = (shader, new Dictionary<string, int>(StringComparer.Ordinal));
@@ -269,7 +297,9 @@ internal sealed class GpuShaderTextures
 
     private static RlRenderTexture NewTarget(ShaderTexture texture, int width, int height)
     {
+        long started = StartTimes.Mark();
         var target = ColorTarget.Load(width, height);
+        StartTimes.End(StartTimes.Kind.Target, started, (long)width * height * 4);
         var filter = texture.FilterMode == Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear;
         RL.SetTextureFilter(target.Texture, filter);
         RL.SetTextureWrap(target.Texture, TextureWrap.Clamp);
@@ -283,6 +313,7 @@ internal sealed class GpuShaderTextures
         {
             if (!weak.TryGetTarget(out var texture) || !_entries.TryGetValue(texture, out var entry)) continue;
             foreach (var t in entry.Targets) if (t.Id != 0) RL.UnloadRenderTexture(t);
+            foreach (var t in entry.Previous) if (t.Id != 0) RL.UnloadRenderTexture(t);
             foreach (var (s, _) in entry.Compiled.Values) if (s.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(s);
         }
         _seen.Clear();

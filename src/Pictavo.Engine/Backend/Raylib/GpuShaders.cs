@@ -22,6 +22,7 @@ internal sealed partial class CompiledShader
 
     public static unsafe CompiledShader Compile(Rendering.Shader source, Logger log)
     {
+        long started = StartTimes.Mark();
         var compiled = new CompiledShader { Shader = RL.LoadShaderFromMemory(source.VertexSource, source.FragmentSource) };
         if (compiled.Shader.Id == Raylib_cs.Rlgl.GetShaderIdDefault() && (source.VertexSource != null || source.FragmentSource != null))
             log.Error($"Shader '{source.Name}' did not compile; drawing with the default shader.");
@@ -49,6 +50,7 @@ internal sealed partial class CompiledShader
         }
         compiled.Material = RL.LoadMaterialDefault();
         compiled.Material.Shader = compiled.Shader;
+        StartTimes.End(StartTimes.Kind.Program, started);
         return compiled;
     }
 }

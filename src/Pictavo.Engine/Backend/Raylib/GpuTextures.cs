@@ -36,6 +36,7 @@ internal sealed class GpuTextures
     {
         var entry = _entries.GetValue(texture, static _ => new Entry());
         if (entry.Version == texture.Version && entry.Texture.Id != 0) return entry.Texture;
+        long started = StartTimes.Mark();
         // An RGBA32 or RGB24 texture uploads from its own bytes: a copy per upload would make a painted texture
         // (or a CPU camera feed) churn megabytes of garbage every frame. Other formats are converted on the way.
         if (texture is Texture2D { Format: TextureFormat.RGBA32 } raw && raw.RawArray.Length == texture.Width * texture.Height * 4)
@@ -82,6 +83,7 @@ internal sealed class GpuTextures
         RL.SetTextureFilter(entry.Texture, filter);
         RL.SetTextureWrap(entry.Texture, texture.WrapMode == TextureWrapMode.Clamp ? Raylib_cs.TextureWrap.Clamp : Raylib_cs.TextureWrap.Repeat);
         entry.Version = texture.Version;
+        StartTimes.End(StartTimes.Kind.Texture, started, (long)texture.Width * texture.Height * 4);
         return entry.Texture;
     }
 

@@ -67,17 +67,22 @@ public sealed class RaylibWindow : IBackend
         if (engine.Backend != this || (_owner != null && _owner != engine))
             throw new InvalidOperationException("A window runs only the engine it belongs to.");
         _owner = engine;
-        if (RL.IsWindowReady()) throw new InvalidOperationException("Another window is open in this process; Raylib has one at a time.");
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        IsMultisampled = Multisample ?? !SoftwareGl.IsLikely();
-        RL.SetConfigFlags(IsMultisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-        RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
+        if (_opening == null && RL.IsWindowReady()) throw new InvalidOperationException("Another window is open in this process; Raylib has one at a time.");
+        StartTimes.Begin();
+        long open = StartTimes.Mark();
+        if (!TakeEarlyWindow(engine, options.Title))
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(Flags(IsMultisampled = Multisample ?? !SoftwareGl.IsLikely()));
+            RL.InitWindow(engine.Screen.Width, engine.Screen.Height, options.Title);
+        }
         if (Kiosk) FitToPrimaryMonitor(engine.Log);
+        StartTimes.End(StartTimes.Kind.Open, open);
         _title = options.Title;
         string? renderer = SoftwareGl.RendererName();
         IsSoftwareGl = renderer != null ? SoftwareGl.IsSoftwareRenderer(renderer) : SoftwareGl.IsLikely();
         engine.Log.Info($"Window GL: {renderer ?? "renderer unknown"}{(IsSoftwareGl ? "; drawn in software, so shader variants are compiled when first drawn" : "")}{(IsMultisampled ? "; 4x multisampling" : "")}.");
-        _gpu = new GpuResources(engine.Log) { ShaderTextures = { PrecompilePasses = !IsSoftwareGl, MaxKeptPrograms = IsSoftwareGl ? 4 : 0 } };
+        _gpu = new GpuResources(engine.Log) { ShaderTextures = { PrecompilePasses = !IsSoftwareGl, MaxKeptPrograms = IsSoftwareGl ? 4 : 0, ShowsLastFrameWhileDrawing = IsSoftwareGl } };
         _renderer = new RaylibRenderBackend(engine.Log, _gpu);
         _interface = new UiOverlay(_gpu, Fonts);
         IsOpen = true;
@@ -92,8 +97,61 @@ public sealed class RaylibWindow : IBackend
             _interface.ReleaseFonts();
             _gpu.ReleaseAll();
             IsOpen = false;
-            RL.CloseWindow();
+            CloseWindow();
         }
+    }
+
+    private WindowOpening? _opening;
+    private WindowOpening? _handedOver;
+
+    // A context handed over by GLX is not current in the window library's own eyes: it is let go first, so the
+    // library destroys it as one not in use and a window opened afterwards starts clean.
+    private void CloseWindow()
+    {
+        _handedOver?.Release();
+        _handedOver = null;
+        RL.CloseWindow();
+    }
+
+    private static ConfigFlags Flags(bool multisampled) =>
+        multisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow;
+
+    /// <summary>
+    /// Starts opening the window on a thread of its own, so that loading (on this thread) and the window's opening
+    /// overlap; <see cref="Run"/> takes it over, resized to the engine's screen. Call at most once, before <see cref="Run"/>,
+    /// and make no other window or GL call until then.
+    /// </summary>
+    public void BeginOpening(int width, int height, string title)
+    {
+        if (_opening != null || IsOpen || _owner != null) throw new InvalidOperationException("The window is already opening or open.");
+        if (RL.IsWindowReady()) throw new InvalidOperationException("Another window is open in this process; Raylib has one at a time.");
+        IsMultisampled = Multisample ?? !SoftwareGl.IsLikely();
+        _opening = new WindowOpening(width, height, title, Flags(IsMultisampled));
+        // The first text drawn needs the default font's advances (a font look-up process and every glyph rasterised):
+        // read them beside the loading too.
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            // A failure is kept by the lazy font and met again where the font is first used.
+            try { _ = TrueTypeFonts.Shared.Default; }
+            catch (Exception) { }
+        }, null);
+    }
+
+    private bool TakeEarlyWindow(EngineHost engine, string title)
+    {
+        if (_opening is not { } opening) return false;
+        _opening = null;
+        opening.Wait();
+        if (!opening.TakeOver())
+        {
+            engine.Log.Info($"The window opens on the drawing thread: {opening.Problem}.");
+            return false;
+        }
+        _handedOver = opening;
+        if (RL.GetScreenWidth() != engine.Screen.Width || RL.GetScreenHeight() != engine.Screen.Height)
+            RL.SetWindowSize(engine.Screen.Width, engine.Screen.Height);
+        RL.SetWindowTitle(title);
+        return true;
     }
 
     private void Loop(EngineHost engine, RunOptions options)
@@ -140,9 +198,12 @@ public sealed class RaylibWindow : IBackend
             }
             stats?.BeginFrame();
             RL.BeginDrawing();
+            long step = StartTimes.Mark();
             engine.Step(dt);
+            StartTimes.End(StartTimes.Kind.Step, step);
             if (action == DisplayWatch.Action.Draw)
             {
+                long draw = StartTimes.Mark();
                 Exception? failure = null;
                 try
                 {
@@ -157,10 +218,14 @@ public sealed class RaylibWindow : IBackend
                     failure = e;
                 }
                 display.AfterFrame(failure);
+                StartTimes.End(StartTimes.Kind.Draw, draw);
             }
             stats?.EndFrame();
             if (lastFrame) options.AfterLastFrame?.Invoke(engine);
+            long swap = StartTimes.Mark();
             RL.EndDrawing();
+            StartTimes.End(StartTimes.Kind.Swap, swap);
+            if (StartTimes.On) engine.Log.Info(StartTimes.Finish());
             frame++;
             if (lastFrame) break;
         }
@@ -256,6 +321,14 @@ public sealed class RaylibWindow : IBackend
 
     public void Dispose()
     {
-        // The window closes when Run ends; there is nothing left open between runs.
+        // The window closes when Run ends; only one begun early and never run is still open.
+        if (_opening is not { } opening) return;
+        _opening = null;
+        opening.Wait();
+        if (opening.TakeOver())
+        {
+            _handedOver = opening;
+            CloseWindow();
+        }
     }
 }

@@ -105,7 +105,9 @@ internal sealed partial class UiOverlay
         string? path = (font ?? fonts.Default).Path;
         if (path == null) return RL.GetFontDefault();
         if (_fonts.TryGetValue(path, out var f)) return f;
+        long started = StartTimes.Mark();
         f = RL.LoadFontEx(path, UiFont.BaseSize, UiFont.Codepoints, UiFont.Codepoints.Length);
+        StartTimes.End(StartTimes.Kind.Font, started);
         if (f.Texture.Id == 0) f = RL.GetFontDefault();
         else RL.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
         _fonts[path] = f;

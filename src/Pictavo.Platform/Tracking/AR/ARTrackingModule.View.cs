@@ -74,6 +74,16 @@ public sealed partial class ARTrackingModule
         EnsureVideoBackground(camera);
     }
 
+    // A window that shows the GPU feed a frame late while it changes gets the camera of that frame too, so the scene
+    // stays on the pictured table (and a tap aims at what is seen).
+    private void ShowFeedPose()
+    {
+        if (!_showingGpuFeed || GpuFeed is not { Texture.ShownAFrameLate: true } gpu) return;
+        var shown = gpu.ShownPose;
+        if (shown == Device.Camera.Pose || Camera.Main(_engine) is not { } camera) return;
+        camera.Transform.SetPositionAndRotation(shown.Position, shown.Rotation);
+    }
+
     private void EnsureVideoBackground(Camera camera)
     {
         var existing = camera.Transform.Find(VideoBackgroundName);

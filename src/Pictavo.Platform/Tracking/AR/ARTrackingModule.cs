@@ -167,7 +167,11 @@ public sealed partial class ARTrackingModule : IEngineModule<ARTrackingModule>
         UpdateStates();
         PoseWorldCenter();
         // The page view covers the feed; it is redrawn, with the page's new colours, once the view closes.
-        if (!ControlsSuspended) UpdateFeed();
+        if (!ControlsSuspended)
+        {
+            UpdateFeed();
+            ShowFeedPose();
+        }
         try { TrackablesUpdated?.Invoke(); }
         catch (Exception e) { _engine.Log.Exception(e); }
     }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Pictavo.Tests.Engine.Rendering;
+using StbImageSharp;
 
 namespace Pictavo.Tests.Platform.Tracking;
 
@@ -37,5 +38,33 @@ public sealed partial class GpuFeedWindowTests
         Assert.True(found["clean"].Abs < 1.5, output);
         Assert.True(found["falloff and blur"].Abs < 1.5, output);
         Assert.True(Math.Abs(found["realistic"].Mean) < 1 && found["realistic"].Abs < 6, output);
+    }
+
+    // A redrawn feed may be shown a frame late while the device moves; once it stops, the screen shows the new pose.
+    // Turned 40 degrees, the right-hand page covers a patch of table that the first view shows as wood.
+    [XvfbFact]
+    public void InTheWindow_OnceTheDeviceStops_TheFeedShowsItsNewPose()
+    {
+        string dir = Directory.CreateTempSubdirectory("pictavo-feed-settle-").FullName;
+        string start = Path.Combine(dir, "start.png"), settled = Path.Combine(dir, "settled.png");
+        File.WriteAllText(Path.Combine(dir, "turn.txt"), $"frames 30\nscreenshot {start}\ndevice orbit 40 0\nframes 1\nframes 3\nscreenshot {settled}\n");
+        var (code, output) = WindowPlayer.Run("--scene", "ColoringBook", "--script", Path.Combine(dir, "turn.txt"), "--data-dir", Path.Combine(dir, "data"));
+        Assert.True(code == 0, output);
+
+        int before = PalePixels(start), after = PalePixels(settled);
+        Assert.True(before < 200 && after > 3000, $"pale pixels of the patch before the turn {before}, after it {after}");
+    }
+
+    private static int PalePixels(string file)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+        int count = 0;
+        for (int y = 170; y < 230; y++)
+            for (int x = 820; x < 940; x++)
+            {
+                int i = (x + y * image.Width) * 4;
+                if (image.Data[i] > 190 && image.Data[i + 1] > 190 && image.Data[i + 2] > 190) count++;
+            }
+        return count;
     }
 }
