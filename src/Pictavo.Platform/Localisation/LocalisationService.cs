@@ -101,7 +101,8 @@ public sealed class LocalisationService : IEngineModule<LocalisationService>
         return read;
     }
 
-    private readonly record struct SheetRead(string Path, LocalisationSheet? Sheet, Exception? Error);
+    // A class, not a struct: lists of a struct of our own are compiled at run time, on the start path.
+    private sealed record SheetRead(string Path, LocalisationSheet? Sheet, Exception? Error);
 
     private static List<SheetRead> ReadFolder(string folder)
     {
