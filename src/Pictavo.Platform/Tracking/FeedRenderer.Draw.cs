@@ -92,7 +92,8 @@ public sealed unsafe partial class FeedRenderer
             ArrayPool<byte>.Shared.Return(block);
     }
 
-    private void Plan(IReadOnlyList<FeedTarget> targets, CameraPose pose, CameraIntrinsics k)
+    /// <param name="coarser">Levels coarser than the CPU's footprint to take each picture at, for a pass drawn smaller.</param>
+    private void Plan(IReadOnlyList<FeedTarget> targets, CameraPose pose, CameraIntrinsics k, int coarser = 0)
     {
         _planPool.AddRange(_plans);
         _plans.Clear();
@@ -153,7 +154,7 @@ public sealed unsafe partial class FeedRenderer
                 // for cards seen at moderate slant.
                 int level = 0;
                 if (area > 1) level = Math.Max(0, (int)MathF.Floor(0.5f * MathF.Log2(picture.Width * (float)picture.Height / area)));
-                (tw, th, texels) = MipsOf(picture).Level(level);
+                (tw, th, texels) = MipsOf(picture).Level(level + coarser);
             }
             TargetPlan plan;
             if (_planPool.Count > 0)

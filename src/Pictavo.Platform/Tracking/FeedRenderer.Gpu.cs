@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Pictavo.Engine;
 using Pictavo.Engine.Backend;
 using Pictavo.Engine.Rendering;
@@ -8,8 +7,12 @@ namespace Pictavo.Platform.Tracking;
 
 public sealed partial class FeedRenderer
 {
-    /// <summary>The frame's rays and visible targets, as <see cref="Render"/> would draw them now; for the GPU feed.</summary>
-    internal (Vector3 Origin, Vector3 D0, Vector3 Dx, Vector3 Dy) PlanFrame(IReadOnlyList<FeedTarget> targets)
+    /// <summary>
+    /// The frame's rays and visible targets, as <see cref="Render"/> would draw them now, each picture taken
+    /// <paramref name="coarser"/> levels coarser than the CPU's, for a pass drawn at a fraction of the feed's size
+    /// (the texel footprint grows with the pixel); for the GPU feed.
+    /// </summary>
+    internal (Vector3 Origin, Vector3 D0, Vector3 Dx, Vector3 Dy) PlanFrame(IReadOnlyList<FeedTarget> targets, int coarser)
     {
         EnsureSize();
         var pose = _camera.Pose;
@@ -19,36 +22,13 @@ public sealed partial class FeedRenderer
             pose.CameraToWorldDirection(new Vector3((0.5f - k.Cx) / k.Fx, (0.5f - k.Cy) / k.Fy, 1f)),
             pose.CameraToWorldDirection(new Vector3(1f / k.Fx, 0, 0)),
             pose.CameraToWorldDirection(new Vector3(0, 1f / k.Fy, 0)));
-        Plan(targets, pose, k);
+        // Only the coarser level is asked for: the finer one, often a page's full size, is never made for the GPU.
+        Plan(targets, pose, k, coarser);
         ForgetUnusedMips(targets);
         return (rays.Origin, rays.D0, rays.Dx, rays.Dy);
     }
 
     internal List<TargetPlan> PlannedTargets => _plans;
-
-    /// <summary>
-    /// The texels of <paramref name="plan"/>'s picture <paramref name="steps"/> levels coarser than the plan's, for a
-    /// picture drawn at a fraction of the feed's size (the texel footprint grows with the pixel); the plan's own texels
-    /// when it shows no picture.
-    /// </summary>
-    internal (int Width, int Height, Color32[] Texels) CoarserLevel(TargetPlan plan, int steps)
-    {
-        if (steps <= 0) return (plan.TexWidth, plan.TexHeight, plan.Texels);
-        // The plan's level is found from its size and only that one is asked for: the levels a page does not show
-        // are not made.
-        foreach (var (picture, mips) in _mips)
-        {
-            for (int level = 0; level < 31; level++)
-            {
-                int w = Math.Max(1, picture.Width >> level), h = Math.Max(1, picture.Height >> level);
-                if (w < plan.TexWidth || h < plan.TexHeight) break;
-                if (w != plan.TexWidth || h != plan.TexHeight) continue;
-                if (ReferenceEquals(mips.Level(level).Pixels, plan.Texels)) return mips.Level(level + steps);
-                break;
-            }
-        }
-        return (plan.TexWidth, plan.TexHeight, plan.Texels);
-    }
 
     internal uint[] TableTexels => _table.Texels;
 
@@ -74,7 +54,6 @@ public sealed class GpuFeed
     private const int TableSlot = TableTexture.Size + 2;
     // Every card's level side by side in one texture, so the shader samples a card with one fetch.
     private readonly Texture2D _atlas = new(1, 1, TextureFormat.RGBA32) { Name = "FeedCards", WrapMode = TextureWrapMode.Clamp };
-    private Color32[] _atlasPixels = [];
     private readonly (Color32[]? Pixels, long Version, int Width, int Height)[] _cardContent = new (Color32[]?, long, int, int)[MaxTargets];
     private int _cardCount;
     private readonly Vector4[] _normal = new Vector4[MaxTargets], _right = new Vector4[MaxTargets], _forward = new Vector4[MaxTargets];
@@ -121,18 +100,18 @@ public sealed class GpuFeed
             ShownPose = _drawnPose;
             return true;
         }
-        var (origin, d0, dx, dy) = _feed.PlanFrame(targets);
+        int steps = BitOperations.Log2((uint)FeedShaders.SceneDivisor(_feed.Options.Blur));
+        var (origin, d0, dx, dy) = _feed.PlanFrame(targets, steps);
         var plans = _feed.PlannedTargets;
         if (plans.Count > MaxTargets)
         {
             _drawn.Forget();
             return false;
         }
-        int steps = BitOperations.Log2((uint)FeedShaders.SceneDivisor(_feed.Options.Blur));
         int atlasWidth = TableSlot;
         for (int i = 0; i < plans.Count; i++)
         {
-            _levels[i] = _feed.CoarserLevel(plans[i], steps);
+            _levels[i] = (plans[i].TexWidth, plans[i].TexHeight, plans[i].Texels);
             atlasWidth += _levels[i].Width;
         }
         if (atlasWidth > MaxAtlasWidth)
@@ -214,8 +193,8 @@ public sealed class GpuFeed
         if (_atlas.Width < width || _atlas.Height < height)
             _atlas.Reinitialize(Math.Max(width, _atlas.Width), Math.Max(height, _atlas.Height), TextureFormat.RGBA32);
         width = _atlas.Width;
-        height = _atlas.Height;
-        if (_atlasPixels.Length != width * height) _atlasPixels = new Color32[width * height];
+        // Written in place: a copy of the atlas next to the texture's own bytes would be one more atlas held.
+        var atlasPixels = _atlas.GetPixelSpan32();
         const int M = TableTexture.Mask;
         for (int y = 0; y < TableSlot; y++)
         {
@@ -223,7 +202,7 @@ public sealed class GpuFeed
             for (int ax = 0; ax < TableSlot; ax++)
             {
                 uint c = table[((ax - 1) & M) + row];
-                _atlasPixels[ax + y * width] = new Color32((byte)c, (byte)(c >> 8), (byte)(c >> 16), 255);
+                atlasPixels[ax + y * width] = new Color32((byte)c, (byte)(c >> 8), (byte)(c >> 16), 255);
             }
         }
         _tableTexels = table;
@@ -232,12 +211,11 @@ public sealed class GpuFeed
         {
             var (tw, th, texels) = _levels[i];
             for (int y = 0; y < th; y++)
-                texels.AsSpan(y * tw, tw).CopyTo(_atlasPixels.AsSpan(y * width + x, tw));
+                texels.AsSpan(y * tw, tw).CopyTo(atlasPixels.Slice(y * width + x, tw));
             x += tw;
             _cardContent[i] = (texels, plans[i].PictureVersion, tw, th);
         }
         _cardCount = plans.Count;
-        _atlas.LoadRawTextureData(MemoryMarshal.AsBytes(_atlasPixels.AsSpan()));
         _atlas.Apply(false);
     }
 }
