@@ -43,6 +43,7 @@ internal static class StartupWarmup
         Run(() =>
         {
             Pictavo.Engine.Rendering.RenderingWarmUp.Run();
+            Pictavo.Engine.Animation.AnimationWarmUp.Run();
             PhysicsModule.Prepare();
             // Every scene's first frame logs its first analytics event.
             AnalyticsClient.WarmUp();
