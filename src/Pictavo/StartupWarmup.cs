@@ -43,12 +43,14 @@ internal static class StartupWarmup
         Run(() =>
         {
             Pictavo.Engine.Rendering.RenderingWarmUp.Run();
+            Pictavo.Engine.UI.Immediate.GuiContext.WarmUp();
             PhysicsModule.Prepare();
             // Every scene's first frame logs its first analytics event.
             AnalyticsClient.WarmUp();
             // The visitor statistics hash the device id on the first frame of the menu and of every demo; the first
             // hash loads the system's crypto library.
             SHA256.HashData(ReadOnlySpan<byte>.Empty);
+            Pictavo.Engine.Animation.AnimationWarmUp.Run();
         });
         if (scene == MainMenuScene.SceneName) Run(CardPictures.Prepare);
     }

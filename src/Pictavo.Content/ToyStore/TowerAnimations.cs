@@ -28,7 +28,13 @@ internal static class TowerAnimations
             .SetCurve("", "Transform", "LocalEulerAngles.z", tiltZ)
             .SetCurve("", "Transform", "LocalScale.y", squash);
 
-    private static AnimationCurve Keys(params (float T, float V)[] keys) => new([.. keys.Select(k => new Keyframe(k.T, k.V))]);
+    // A plain loop: a query over these tuples would be compiled at run time on the start's main thread.
+    private static AnimationCurve Keys(params (float T, float V)[] keys)
+    {
+        var frames = new Keyframe[keys.Length];
+        for (int i = 0; i < keys.Length; i++) frames[i] = new Keyframe(keys[i].T, keys[i].V);
+        return new AnimationCurve(frames);
+    }
 
     private static AnimatorController Make()
     {

@@ -14,8 +14,10 @@ public sealed class AnimationModule : IEngineModule<AnimationModule>
     /// <summary>Animators enabled before the module came are picked up.</summary>
     void IEngineModule.Attached()
     {
-        foreach (var b in _engine.Behaviours)
-            if (b is Animator a && a.IsActiveAndEnabled) Register(a);
+        // A plain walk, not the engine's query: the query's first use costs a demo's start a few milliseconds.
+        var all = _engine.Lifecycle.AllList;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i] is Animator { IsAlive: true, IsActiveAndEnabled: true } a) Register(a);
     }
 
     internal void Register(Animator animator)

@@ -25,6 +25,15 @@ internal static class LiveResources
     private static readonly List<Entry> Entries = [];
     private static int _pruneAt = 1024;
 
+    /// <summary>Runs the tally's list code (a list of its own value type, compiled at run time) on a throwaway list.</summary>
+    public static void WarmUp()
+    {
+        List<Entry> entries = [];
+        for (int i = 0; i < 5; i++) entries.Add(new Entry { Kind = Kind.Mesh });
+        entries[0] = entries[^1];
+        entries.RemoveRange(1, entries.Count - 1);
+    }
+
     public static void EnterEngine(int engineId) => _engineOnThread = engineId;
 
     public static void Add(object resource, Kind kind)

@@ -11,6 +11,7 @@ public static class RenderingWarmUp
 
     public static void Run()
     {
+        Hosting.LiveResources.WarmUp();
         Material.WarmUp();
         var pixels = new Color32[4];
         pixels.AsSpan().Fill(new Color32(1, 2, 3, 4));

@@ -79,9 +79,11 @@ public sealed partial class Texture2D : Texture
         BumpVersion();
     }
 
+    // A range test, not Enum.IsDefined: its first call reads the enum's metadata, a millisecond on the first texture.
+    // The formats are numbered without gaps.
     private static void CheckFormat(TextureFormat format)
     {
-        if (!Enum.IsDefined(format))
+        if (format is < TextureFormat.RGBA32 or > TextureFormat.YUY2)
             throw new ArgumentOutOfRangeException(nameof(format), format, "Unknown texture format.");
     }
 }

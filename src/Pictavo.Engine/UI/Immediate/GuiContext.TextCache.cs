@@ -23,6 +23,24 @@ public sealed partial class GuiContext
     private readonly Dictionary<string, string> _checked = [], _unchecked = [];
     private int _textFrame;
 
+    /// <summary>
+    /// Runs the text caches' and the draw list's table code once on the calling thread, keeping nothing: tables of the
+    /// engine's own value types are compiled at run time, so a start can have them compiled on another thread before
+    /// the interface is made.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var layouts = new Dictionary<LayoutKey, Cached<TextLayoutResult>>();
+        var layoutKey = new LayoutKey("", null!, 1, 1, 1, TextAnchor.MiddleLeft, false);
+        if (!layouts.TryGetValue(layoutKey, out _)) layouts[layoutKey] = new();
+        var sizes = new Dictionary<SizeKey, Cached<Vector2>>();
+        var sizeKey = new SizeKey("", null!, 1, false, default, 0);
+        if (!sizes.TryGetValue(sizeKey, out _)) sizes[sizeKey] = new();
+        List<GuiDrawCommand> commands = [];
+        commands.Add(default);
+        commands.Clear();
+    }
+
     private TextLayoutResult CachedLayout(string text, UiFont font, float size, float width, float height, TextAnchor alignment, bool wrap)
     {
         var key = new LayoutKey(text, font, size, width, height, alignment, wrap);
