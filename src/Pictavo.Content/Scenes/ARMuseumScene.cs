@@ -140,44 +140,9 @@ public sealed class ARMuseumScene : ISceneBuilder
         return gun;
     }
 
-    private static SceneObject BulletTemplate(EngineHost engine, ObjectRecyclerPool splashes)
-    {
-        var t = engine.CreateTemplate("Bullet");
-        t.SetActive(false);
-        t.Layer = BulletLayer;
-        t.AddComponent<MeshFilter>().SharedMesh = ARTableMeshes.Sphere(engine);
-        t.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.LitColor) { Name = "Bullet", Color = Color.White };
-        var body = t.AddComponent<RigidBody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
-        var sphere = t.AddComponent<SphereCollider>();
-        sphere.Radius = 0.5f;
-        sphere.IsTrigger = true;
-        var bullet = t.AddComponent<Bullet>();
-        bullet.fxPool = splashes;
-        bullet.splashTemplate = engine.Assets.GetOrCreate("museum/splash", SplashTemplate);
-        return t;
-    }
-
-    private static SceneObject SplashTemplate(EngineHost engine)
-    {
-        var t = engine.CreateTemplate("Splash");
-        t.SetActive(false);
-        var ps = t.AddComponent<ParticleSystem>();
-        ps.Duration = 0.6f;
-        ps.Looping = false;
-        ps.PlayOnAwake = false;
-        ps.BurstCount = 28;
-        ps.EmissionRate = 0;
-        ps.StartLifetime = 0.5f;
-        ps.StartSpeed = 0.12f;
-        ps.StartSize = 0.006f;
-        ps.GravityModifier = 0.25f;
-        ps.Shape = ParticleShape.Sphere;
-        ps.Radius = 0.004f;
-        t.AddComponent<SplatchFx>();
-        return t;
-    }
+    private static SceneObject BulletTemplate(EngineHost engine, ObjectRecyclerPool splashes) =>
+        PaintShots.BulletTemplate(engine, "Bullet", BulletLayer, ARTableMeshes.Sphere(engine), splashes,
+            () => engine.Assets.GetOrCreate("museum/splash", e => PaintShots.SplashTemplate(e, "Splash", burst: 28, speed: 0.12f, size: 0.006f, gravity: 0.25f, radius: 0.004f))).SceneObject;
 
     private static void BuildColourButtons(Scene scene, Gun gun)
     {

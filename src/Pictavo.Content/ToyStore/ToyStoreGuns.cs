@@ -89,44 +89,14 @@ internal static class ToyStoreGuns
 
     private static SceneObject Bullet(EngineHost engine, string key, ObjectRecyclerPool splashes, float explosionForce)
     {
-        var t = engine.CreateTemplate(key == "tower" ? "PaintBullet" : "VacuumBullet");
-        t.SetActive(false);
-        t.Layer = BulletLayer;
-        t.AddComponent<MeshFilter>().SharedMesh = ToyStoreMeshes.Sphere(engine);
-        t.AddComponent<MeshRenderer>().SharedMaterial = new Material(BuiltinShaders.LitColor) { Name = t.Name, Color = Color.White };
-        var body = t.AddComponent<RigidBody>();
-        body.IsKinematic = true;
-        body.UseGravity = false;
-        var sphere = t.AddComponent<SphereCollider>();
-        sphere.Radius = 0.5f;
-        sphere.IsTrigger = true;
-        var bullet = t.AddComponent<Bullet>();
-        bullet.fxPool = splashes;
-        bullet.splashTemplate = engine.Assets.GetOrCreate("toystore/" + key + "-splash", e => Splash(e, key));
+        bool tower = key == "tower";
+        var bullet = PaintShots.BulletTemplate(engine, tower ? "PaintBullet" : "VacuumBullet", BulletLayer, ToyStoreMeshes.Sphere(engine), splashes,
+            () => engine.Assets.GetOrCreate("toystore/" + key + "-splash", e => PaintShots.SplashTemplate(e, tower ? "PaintSplash" : "VacuumSplash",
+                burst: tower ? 24 : 40, speed: tower ? 0.8f : 1.4f, size: tower ? 0.035f : 0.045f, gravity: 0.03f, radius: 0.03f)));
         bullet.explosionForce = explosionForce;
         bullet.explosionRadius = 1f;
         bullet.explosionUpwardsModifier = 0.3f;
-        return t;
-    }
-
-    private static SceneObject Splash(EngineHost engine, string key)
-    {
-        var t = engine.CreateTemplate(key == "tower" ? "PaintSplash" : "VacuumSplash");
-        t.SetActive(false);
-        var ps = t.AddComponent<ParticleSystem>();
-        ps.Duration = 0.6f;
-        ps.Looping = false;
-        ps.PlayOnAwake = false;
-        ps.BurstCount = key == "tower" ? 24 : 40;
-        ps.EmissionRate = 0;
-        ps.StartLifetime = 0.5f;
-        ps.StartSpeed = key == "tower" ? 0.8f : 1.4f;
-        ps.StartSize = key == "tower" ? 0.035f : 0.045f;
-        ps.GravityModifier = 0.03f;
-        ps.Shape = ParticleShape.Sphere;
-        ps.Radius = 0.03f;
-        t.AddComponent<SplatchFx>();
-        return t;
+        return bullet.SceneObject;
     }
 
     private static void BuildPalette(RectTransform panel, Gun gun)
