@@ -1,4 +1,3 @@
-using System.Runtime;
 using System.Security.Cryptography;
 using Pictavo.Content;
 using Pictavo.Content.Coloring;
@@ -33,18 +32,26 @@ internal static class StartupWarmup
     private static readonly string[] WithAudioManager =
         [ColoringBookScene.SceneName, ARMuseumScene.SceneName, GeodomeScene.SceneName, QuillstoneScene.SceneName];
 
+    private static StartProfile? _profile;
+
     /// <summary>Before the engine: set-up that needs no engine.</summary>
-    public static void BeforeEngine(string dataDir, string scene)
+    /// <remarks>
+    /// Only the menu and the demos have a start profile: a start that builds little (the placeholder, the development
+    /// scenes) spends more reading and writing a profile than it gains.
+    /// </remarks>
+    public static void BeforeEngine(string dataDir, string scene, bool window)
     {
         if (scene != MainMenuScene.SceneName && !Demos.Contains(scene)) return;
-        StartJitProfile(dataDir, scene);
         // Small pieces share one thread, in the order the start reaches them: each thread started costs the main thread
         // about a millisecond on a busy machine.
         Run(() =>
         {
+            // The profile's set-up is file work of a few milliseconds; the main thread meanwhile compiles little.
+            Volatile.Write(ref _profile, StartProfile.Begin(dataDir, scene, window));
+            // The engine's constructor is done within a few milliseconds and then asks for the physics world.
+            PhysicsModule.Prepare();
             Pictavo.Engine.Rendering.RenderingWarmUp.Run();
             Pictavo.Engine.UI.Immediate.GuiContext.WarmUp();
-            PhysicsModule.Prepare();
             // Every scene's first frame logs its first analytics event.
             AnalyticsClient.WarmUp();
             // The visitor statistics hash the device id on the first frame of the menu and of every demo; the first
@@ -54,6 +61,9 @@ internal static class StartupWarmup
         });
         if (scene == MainMenuScene.SceneName) Run(CardPictures.Prepare);
     }
+
+    /// <summary>After the last frame: what the start profile keeps of this start.</summary>
+    public static void AfterRun(ContentCache? cache) => Volatile.Read(ref _profile)?.End(cache);
 
     /// <summary>Once the engine and the content cache exist, before its modules are added and the scene is built.</summary>
     public static void BeforeScene(EngineHost engine, string scene)
@@ -91,24 +101,6 @@ internal static class StartupWarmup
         ColoringBookScene.SceneName => [SoundLibrary.ColoringSparkle],
         _ => [],
     };
-
-    /// <summary>Folder of the start profiles, inside the content cache's folder: deleting it only costs one slower start.</summary>
-    private static string ProfileFolder(string dataDir) => Path.Combine(dataDir, ContentCache.FolderName, "start");
-
-    // The runtime records which methods a start compiles and, at the next start of the same scene, compiles them ahead
-    // on another core. Only the menu and the demos have one: a start that builds little (the placeholder, the
-    // development scenes) spends more reading and writing a profile than it gains.
-    private static void StartJitProfile(string dataDir, string scene)
-    {
-        try
-        {
-            string folder = ProfileFolder(dataDir);
-            Directory.CreateDirectory(folder);
-            ProfileOptimization.SetProfileRoot(folder);
-            ProfileOptimization.StartProfile(scene + ".jitprofile");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 
     // Threads of their own: the first use of the thread pool costs a start a few milliseconds on the thread that
     // makes it, and that would be the main thread.
