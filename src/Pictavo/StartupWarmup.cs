@@ -1,3 +1,4 @@
+using System.Net.NetworkInformation;
 using System.Security.Cryptography;
 using Pictavo.Content;
 using Pictavo.Content.Coloring;
@@ -33,6 +34,7 @@ internal static class StartupWarmup
         [ColoringBookScene.SceneName, ARMuseumScene.SceneName, GeodomeScene.SceneName, QuillstoneScene.SceneName];
 
     private static StartProfile? _profile;
+    private static bool _collectionsHeld;
 
     /// <summary>Before the engine: set-up that needs no engine.</summary>
     /// <remarks>
@@ -42,14 +44,27 @@ internal static class StartupWarmup
     public static void BeforeEngine(string dataDir, string scene, bool window)
     {
         if (scene != MainMenuScene.SceneName && !Demos.Contains(scene)) return;
+        // The menu's start allocates a few megabytes and meets no collection anyway.
+        if (scene != MainMenuScene.SceneName) _collectionsHeld = StartWithoutCollections.Begin();
         // Small pieces share one thread, in the order the start reaches them: each thread started costs the main thread
-        // about a millisecond on a busy machine.
+        // about a millisecond on a busy machine (the menu's other thread is started from this one).
         Run(() =>
         {
+            if (scene == MainMenuScene.SceneName)
+                Run(() =>
+                {
+                    CardPictures.Prepare();
+                    // The menu's first frame asks whether there is a network (to fetch the privacy policy); the first
+                    // question reads the system's interface tables through code met nowhere else.
+                    _ = NetworkInterface.GetAllNetworkInterfaces();
+                });
             // The profile's set-up is file work of a few milliseconds; the main thread meanwhile compiles little.
             Volatile.Write(ref _profile, StartProfile.Begin(dataDir, scene, window));
             // The engine's constructor is done within a few milliseconds and then asks for the physics world.
             PhysicsModule.Prepare();
+            // Every scene builder turns objects by angles; the library's conversion is compiled at run time, a
+            // millisecond or two the first time.
+            _ = MathUtil.Euler(10, 20, 30);
             Pictavo.Engine.Rendering.RenderingWarmUp.Run();
             Pictavo.Engine.UI.Immediate.GuiContext.WarmUp();
             // Every scene's first frame logs its first analytics event.
@@ -59,7 +74,6 @@ internal static class StartupWarmup
             SHA256.HashData(ReadOnlySpan<byte>.Empty);
             Pictavo.Engine.Animation.AnimationWarmUp.Run();
         });
-        if (scene == MainMenuScene.SceneName) Run(CardPictures.Prepare);
     }
 
     /// <summary>After the last frame: what the start profile keeps of this start.</summary>
@@ -68,29 +82,41 @@ internal static class StartupWarmup
     /// <summary>Once the engine and the content cache exist, before its modules are added and the scene is built.</summary>
     public static void BeforeScene(EngineHost engine, string scene)
     {
+        if (_collectionsHeld) engine.AddModule(new StartWithoutCollections());
+        var work = new List<Action>();
         if (scene == MainMenuScene.SceneName || Demos.Contains(scene))
         {
             string texts = Path.Combine(engine.AssetPath, LocalisationService.FolderName);
-            Run(() => LocalisationService.Preload(texts));
+            work.Add(() => LocalisationService.Preload(texts));
         }
         if (scene == GeodomeScene.SceneName)
         {
             GuideDataset.Preload(engine);
-            Run(GeodomeScene.Prepare);
+            work.Add(GeodomeScene.Prepare);
         }
-        if (scene == ARMuseumScene.SceneName) Run(PortraitArt.Prepare);
-        if (scene == ColoringBookScene.SceneName) ColoringContent.Prepare();
-        if (scene == QuillstoneScene.SceneName) Run(QuillstoneScene.Prepare);
-        if (!WithAudioManager.Contains(scene)) return;
-        // The audio manager holds the short library clips: a few workers read them back in the order it takes them.
-        string[] clips = [.. AudioManagerContent.ClipNames, .. SceneClips(scene)];
-        const int workers = 3;
-        int next = -1;
-        for (int w = 0; w < workers; w++)
-            Run(() =>
-            {
-                for (int i; (i = Interlocked.Increment(ref next)) < clips.Length;) SoundLibrary.Get(clips[i]);
-            });
+        if (scene == ARMuseumScene.SceneName) work.Add(PortraitArt.Prepare);
+        if (scene == ColoringBookScene.SceneName) work.Add(ColoringContent.Prepare);
+        if (scene == QuillstoneScene.SceneName) work.Add(QuillstoneScene.Prepare);
+        if (WithAudioManager.Contains(scene))
+        {
+            // The audio manager holds the short library clips: a few workers read them back in the order it takes them.
+            string[] clips = [.. AudioManagerContent.ClipNames, .. SceneClips(scene)];
+            const int workers = 3;
+            int next = -1;
+            for (int w = 0; w < workers; w++)
+                work.Add(() =>
+                {
+                    for (int i; (i = Interlocked.Increment(ref next)) < clips.Length;) SoundLibrary.Get(clips[i]);
+                });
+        }
+        if (work.Count == 0) return;
+        // The main thread starts one thread, which starts the others: starting a thread waits until it runs, which on
+        // a busy machine cost the main thread a millisecond or more each.
+        Run(() =>
+        {
+            for (int i = 1; i < work.Count; i++) Run(work[i]);
+            work[0]();
+        });
     }
 
     // The demo's own short clips, which its build takes after the audio manager's.
