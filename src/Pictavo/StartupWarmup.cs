@@ -65,6 +65,8 @@ internal static class StartupWarmup
             // Every scene builder turns objects by angles; the library's conversion is compiled at run time, a
             // millisecond or two the first time.
             _ = MathUtil.Euler(10, 20, 30);
+            // A demo's first frame logs what the tracker lost; the console's writer is made on the first line.
+            _ = Console.Out;
             Pictavo.Engine.Rendering.RenderingWarmUp.Run();
             Pictavo.Engine.UI.Immediate.GuiContext.WarmUp();
             // Every scene's first frame logs its first analytics event.
