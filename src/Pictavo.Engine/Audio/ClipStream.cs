@@ -1,0 +1,238 @@
+namespace Pictavo.Engine.Audio;
+
+/// <summary>
+/// One voice's way through a streamed clip: a ring of samples that the <see cref="ClipStreamFeeder"/> fills a second
+/// ahead of the play position, read by whoever holds the mixer's lock (the mixer, or a voice call that moves the play
+/// position).
+/// </summary>
+/// <remarks>
+/// Frames are counted without wrapping ("stream frames": lap × length + clip frame), so a loop's seam is one more step
+/// forwards. The reader owns the request (where the ring is to start, and how far behind it may be overwritten); the
+/// feeder owns what it has filled. A move of the play position starts a new generation; what the feeder filled for an
+/// older one is never read. The reader neither blocks nor allocates, except when told it may wait for the feeder.
+/// </remarks>
+internal sealed class ClipStream
+{
+    /// <summary>Frames the ring holds: one second of the mix.</summary>
+    public const int RingFrames = AudioMixer.SampleRate;
+
+    private readonly AudioClip _clip;
+    private readonly int _channels;
+    private readonly long _length;
+    private readonly int _headFrames;
+    private readonly short[] _ring;
+    private readonly short[] _window;
+    private readonly ManualResetEventSlim _filled = new(false);
+
+    // Reader's side (under the mixer's lock); the feeder reads the three volatile ones.
+    private int _requestGeneration;
+    private long _requestStart;
+    private long _tail;
+    private long _lap;
+    private long _expectedFrame = -1;
+    private long _windowStart;
+    private int _windowCount;
+
+    // Feeder's side.
+    private int _filledGeneration;
+    private long _filledTo;
+    private volatile bool _detached;
+
+    public ClipStream(AudioClip clip)
+    {
+        _clip = clip;
+        _channels = clip.Channels;
+        _length = clip.Samples;
+        _headFrames = AudioClip.HeadSamplesOf(clip.SampleCount, clip.Channels, clip.Frequency) / clip.Channels;
+        _ring = new short[RingFrames * _channels];
+        // The most a block can need: its frames at the highest pitch the ring can serve, and the pair around each.
+        _window = new short[RingFrames * _channels];
+        Restart(0);
+        ClipStreamFeeder.Attach(this);
+    }
+
+    public AudioClip Clip => _clip;
+
+    /// <summary>Frames of silence played because the feeder was late, since the stream was made.</summary>
+    public long UnderrunFrames { get; private set; }
+
+    internal bool Detached => _detached;
+
+    /// <summary>The voice lets go: the feeder closes its reader and forgets the stream.</summary>
+    public void Detach() => _detached = true;
+
+    /// <summary>
+    /// Called when the play position may have moved (a seek, a start, a stop): a new position starts the ring anew,
+    /// and <paramref name="wake"/> tells the feeder at once rather than at its next round.
+    /// </summary>
+    public void Follow(double position, bool wake)
+    {
+        long frame = (long)position;
+        if (frame == _expectedFrame) return;
+        Restart(frame);
+        if (wake) ClipStreamFeeder.Wake();
+    }
+
+    private void Restart(long frame)
+    {
+        _lap = 0;
+        _expectedFrame = frame;
+        // The head is in memory: the ring starts behind it, so a start near the beginning has the head's length to fill.
+        long start = Math.Max(frame, Math.Min(_headFrames, _length));
+        Volatile.Write(ref _tail, start);
+        Volatile.Write(ref _requestStart, start);
+        Volatile.Write(ref _requestGeneration, _requestGeneration + 1);
+    }
+
+    /// <summary>
+    /// Makes the samples of the next block ready for <see cref="Window"/>: <paramref name="frames"/> output frames at
+    /// <paramref name="step"/> clip frames each from <paramref name="position"/>. Frames the feeder has not filled play
+    /// as silence, unless <paramref name="mayWait"/>, when the reader waits for them (a mix on the frame clock).
+    /// </summary>
+    public void Prepare(double position, double step, int frames, bool loop, bool mayWait)
+    {
+        Follow(position, wake: false);
+        long frame = (long)position;
+        long at = _lap * _length + frame;
+        Volatile.Write(ref _tail, Math.Max(at, Volatile.Read(ref _requestStart)));
+        long needed = step < 0 ? 0 : (long)Math.Ceiling((frames - 1) * step) + 3;
+        if (!loop) needed = Math.Min(needed, _length - frame);
+        needed = Math.Min(needed, RingFrames - 1);
+        if (mayWait) WaitFor(at, needed);
+
+        int generation = Volatile.Read(ref _filledGeneration);
+        long filledTo = generation == _requestGeneration ? Volatile.Read(ref _filledTo) : long.MinValue;
+        long ringFrom = Volatile.Read(ref _requestStart);
+        var head = _clip.Head;
+        int channels = _channels;
+        long missing = 0;
+        for (long k = 0; k < needed; k++)
+        {
+            long u = at + k;
+            long clipFrame = (frame + k) % _length;
+            int w = (int)k * channels;
+            if (clipFrame < _headFrames)
+            {
+                for (int c = 0; c < channels; c++) _window[w + c] = head[(int)clipFrame * channels + c];
+            }
+            else if (u >= ringFrom && u < filledTo)
+            {
+                int r = (int)(u % RingFrames) * channels;
+                for (int c = 0; c < channels; c++) _window[w + c] = _ring[r + c];
+            }
+            else
+            {
+                for (int c = 0; c < channels; c++) _window[w + c] = 0;
+                missing++;
+            }
+        }
+        _windowStart = frame;
+        _windowCount = (int)needed;
+        if (missing > 0) UnderrunFrames += missing;
+    }
+
+    /// <summary>After the block: where it ended, and whether the clip went round its seam.</summary>
+    public void Advanced(double before, double after, bool playing)
+    {
+        if (!playing)
+        {
+            // Ended: the next start begins the ring anew.
+            _expectedFrame = -1;
+            return;
+        }
+        if (after < before) _lap++;
+        _expectedFrame = (long)after;
+    }
+
+    /// <summary>The samples <see cref="Prepare"/> made ready, indexed as the clip's own.</summary>
+    public Window Samples => new(_window, _windowStart * _channels, _windowCount * _channels, _length * _channels);
+
+    private void WaitFor(long at, long needed)
+    {
+        // Bounded, so a feeder that cannot make progress (a repair that hangs) holds a frame-clock mix up for a while
+        // and then lets it play silence, rather than for ever.
+        var deadline = Environment.TickCount64 + 10_000;
+        while (!_detached && !_clip.IsStreamLost)
+        {
+            if (Volatile.Read(ref _filledGeneration) == _requestGeneration && Volatile.Read(ref _filledTo) >= at + needed) return;
+            _filled.Reset();
+            if (Volatile.Read(ref _filledGeneration) == _requestGeneration && Volatile.Read(ref _filledTo) >= at + needed) return;
+            ClipStreamFeeder.Wake();
+            if (Environment.TickCount64 > deadline) return;
+            _filled.Wait(20);
+        }
+    }
+
+    // ---- the feeder's side ----
+
+    internal AudioStreamReader? Reader;
+    internal AudioStreamSource? ReaderSource;
+    internal volatile bool Repairing;
+
+    /// <summary>Fills the ring up to a ring's length ahead of the reader; false when the source let it down.</summary>
+    internal bool Fill(out string? failure)
+    {
+        failure = null;
+        int generation = Volatile.Read(ref _requestGeneration);
+        long filledTo = _filledTo;
+        if (generation != _filledGeneration)
+        {
+            filledTo = Volatile.Read(ref _requestStart);
+            Volatile.Write(ref _filledTo, filledTo);
+            Volatile.Write(ref _filledGeneration, generation);
+        }
+        long tail = Volatile.Read(ref _tail);
+        if (filledTo < tail)
+        {
+            // The reader ran ahead (it played silence): go on from where it is.
+            filledTo = tail;
+            Volatile.Write(ref _filledTo, filledTo);
+        }
+        long limit = tail + RingFrames;
+        bool any = false;
+        while (filledTo < limit && Volatile.Read(ref _requestGeneration) == generation)
+        {
+            long clipFrame = filledTo % _length;
+            int slot = (int)(filledTo % RingFrames);
+            int frames = (int)Math.Min(Math.Min(limit - filledTo, RingFrames / 4), Math.Min(_length - clipFrame, RingFrames - slot));
+            var into = _ring.AsSpan(slot * _channels, frames * _channels);
+            int read;
+            try
+            {
+                read = Reader!.Read(clipFrame * _channels, into);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                failure = e.Message;
+                return false;
+            }
+            if (read < into.Length)
+            {
+                failure = $"{ReaderSource} ends before sample {clipFrame * _channels + read}";
+                return false;
+            }
+            filledTo += frames;
+            Volatile.Write(ref _filledTo, filledTo);
+            any = true;
+        }
+        if (any) _filled.Set();
+        return true;
+    }
+
+    /// <summary>Wakes a reader waiting for samples that will not come (the source is lost).</summary>
+    internal void ReleaseWaiter() => _filled.Set();
+
+    /// <summary>A block's samples by the clip's own sample index; a sample outside the block reads as silence.</summary>
+    internal readonly struct Window(short[] samples, long first, int count, long total)
+    {
+        public float this[int i]
+        {
+            get
+            {
+                long k = i - first;
+                if (k < 0) k += total;
+                return (ulong)k < (ulong)count ? samples[k] * AudioClip.Pcm16Step : 0f;
+            }
+        }
+    }
+}
