@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Pictavo.Content.Band;
@@ -208,21 +207,23 @@ public static class SoundLibrary
     // waiting for it; a missing or stale entry is made here and now, so that even a short run leaves the cache filled.
     private static AudioClip Song(string name, Func<AudioClip> generate, ContentCache cache)
     {
-        if (!cache.Holds("sounds/" + name, GeneratorVersion, InputsOf(name))) return StreamedSong(name, generate, cache);
+        if (!cache.Holds("sounds/" + name, GeneratorVersion, InputsOf(name))) return StreamedSong(name, generate, cache, null);
+        // Taken at once, so the frames that follow see no allocation for it.
+        var head = new short[AudioClip.HeadSamplesOf(BandSong.Length, 1, Synth.Rate)];
         return AudioClip.Deferred(name, BandSong.Length, 1, Synth.Rate, AudioSampleStorage.Pcm16,
-            () => StreamedSong(name, generate, cache), streamed: true);
+            () => StreamedSong(name, generate, cache, head), streamed: true);
     }
 
     /// <summary>A checked (or just made) song entry: the stem when it was made now, and its first samples.</summary>
     private sealed record SongEntry(AudioClip? Made, short[] Head);
 
-    private static AudioClip StreamedSong(string name, Func<AudioClip> generate, ContentCache cache)
+    private static AudioClip StreamedSong(string name, Func<AudioClip> generate, ContentCache cache, short[]? head)
     {
-        var entry = SongEntryOf(name, generate, cache);
+        var entry = SongEntryOf(name, generate, cache, head);
         return AudioClip.Streamed(name, BandSong.Length, 1, Synth.Rate, SongSource(name, generate, cache, entry), entry.Head);
     }
 
-    private static SongEntry SongEntryOf(string name, Func<AudioClip> generate, ContentCache cache)
+    private static SongEntry SongEntryOf(string name, Func<AudioClip> generate, ContentCache cache, short[]? headInto)
     {
         int headLength = AudioClip.HeadSamplesOf(BandSong.Length, 1, Synth.Rate);
         return cache.GetOrBake("sounds/" + name, GeneratorVersion, InputsOf(name),
@@ -240,18 +241,11 @@ public static class SoundLibrary
             {
                 int count = r.ReadLength(1 << 26, 2);
                 if (count != BandSong.Length) throw new InvalidDataException($"{count} samples, not {BandSong.Length}.");
-                var head = new short[headLength];
+                var head = headInto ?? new short[headLength];
                 r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(head.AsSpan()));
                 // The rest is read only to be checked: what plays is read again as it plays.
-                var skip = ArrayPool<byte>.Shared.Rent(1 << 16);
-                try
-                {
-                    while (r.BaseStream.Read(skip) > 0) { }
-                }
-                finally
-                {
-                    ArrayPool<byte>.Shared.Return(skip);
-                }
+                Span<byte> skip = stackalloc byte[16384];
+                while (r.BaseStream.Read(skip) > 0) { }
                 return new SongEntry(null, head);
             });
     }
@@ -265,7 +259,7 @@ public static class SoundLibrary
         {
             // A stem whose entry went missing or short while it played: rebuilt as at start-up, and played on from there.
             cache.ReportUnusable(key, why);
-            return SongSource(name, generate, cache, SongEntryOf(name, generate, cache));
+            return SongSource(name, generate, cache, SongEntryOf(name, generate, cache, null));
         });
     }
 

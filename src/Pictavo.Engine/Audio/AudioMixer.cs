@@ -252,5 +252,11 @@ public sealed class AudioMixer : IDisposable
         }
     }
 
-    public void Dispose() => StopRecording();
+    /// <summary>Finishes a recording and lets go of every voice's streamed clip (their files are closed).</summary>
+    public void Dispose()
+    {
+        StopRecording();
+        lock (_gate)
+            foreach (var voice in _voices) voice.ReleaseStreams();
+    }
 }

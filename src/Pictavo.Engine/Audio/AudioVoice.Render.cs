@@ -37,9 +37,10 @@ public sealed partial class AudioVoice
             _startDelay -= lead;
             if (lead < frames)
             {
+                // A streamed clip whose stream was let go (its mixer was disposed) has nothing left to play.
                 _mainPlaying = _stream != null
                     ? RenderStreamed(_stream, ref _position, Step(clip), _loop, 1f, 1f, own[(2 * lead)..])
-                    : RenderClip(clip, ref _position, Step(clip), _loop, 1f, 1f, own[(2 * lead)..]);
+                    : !clip.IsStreamed && RenderClip(clip, ref _position, Step(clip), _loop, 1f, 1f, own[(2 * lead)..]);
             }
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
@@ -49,7 +50,7 @@ public sealed partial class AudioVoice
                 ? RenderStreamed(shot.Stream, ref shot.Position, Step(shot.Clip), false, shot.Scale, shot.Scale, own)
                 : RenderClip(shot.Clip, ref shot.Position, Step(shot.Clip), false, shot.Scale, shot.Scale, own);
             if (sounding) continue;
-            shot.Stream?.Detach();
+            shot.Stream?.Detach(closeNow: false);
             _oneShots.RemoveAt(i);
         }
         if (_tap != null && (lead < frames || _oneShots.Count > 0)) _tap.Write(_oneShots.Count > 0 ? own : own[(2 * lead)..]);

@@ -45,7 +45,7 @@ public sealed partial class AudioVoice : IDisposable
             {
                 if (ReferenceEquals(_clip, value)) return;
                 _clip = value;
-                _stream?.Detach();
+                _stream?.Detach(closeNow: true);
                 _stream = value is { IsStreamed: true } && !_removed ? new ClipStream(value) : null;
                 _mainPlaying = false;
                 _position = 0;
@@ -245,14 +245,24 @@ public sealed partial class AudioVoice : IDisposable
         _mainPlaying = false;
         _paused = false;
         ClearOneShots();
-        _stream?.Detach();
+        _stream?.Detach(closeNow: true);
         _stream = null;
         Array.Clear(_history);
     }
 
+    /// <summary>Lets go of what streams: the main clip and the one-shots stop. Called with the lock held.</summary>
+    internal void ReleaseStreams()
+    {
+        if (_stream == null && !_oneShots.Exists(s => s.Stream != null)) return;
+        _mainPlaying = false;
+        ClearOneShots();
+        _stream?.Detach(closeNow: true);
+        _stream = null;
+    }
+
     private void ClearOneShots()
     {
-        foreach (var shot in _oneShots) shot.Stream?.Detach();
+        foreach (var shot in _oneShots) shot.Stream?.Detach(closeNow: true);
         _oneShots.Clear();
     }
 

@@ -16,6 +16,9 @@ internal sealed class ClipStream
     /// <summary>Frames the ring holds: one second of the mix.</summary>
     public const int RingFrames = AudioMixer.SampleRate;
 
+    /// <summary>The most frames one block reads: a mixer block at up to about 11 times the clip's own speed.</summary>
+    private const int WindowFrames = RingFrames / 4;
+
     private readonly AudioClip _clip;
     private readonly int _channels;
     private readonly long _length;
@@ -45,8 +48,7 @@ internal sealed class ClipStream
         _length = clip.Samples;
         _headFrames = AudioClip.HeadSamplesOf(clip.SampleCount, clip.Channels, clip.Frequency) / clip.Channels;
         _ring = new short[RingFrames * _channels];
-        // The most a block can need: its frames at the highest pitch the ring can serve, and the pair around each.
-        _window = new short[RingFrames * _channels];
+        _window = new short[WindowFrames * _channels];
         Restart(0);
         ClipStreamFeeder.Attach(this);
     }
@@ -58,8 +60,21 @@ internal sealed class ClipStream
 
     internal bool Detached => _detached;
 
-    /// <summary>The voice lets go: the feeder closes its reader and forgets the stream.</summary>
-    public void Detach() => _detached = true;
+    /// <summary>
+    /// The voice lets go: the feeder forgets the stream. With <paramref name="closeNow"/> its reader is closed here
+    /// (waiting for a read in progress), so no file stays open after a scene's voices are gone; without, the feeder
+    /// closes it at its next round (the mixer's own calls never wait).
+    /// </summary>
+    public void Detach(bool closeNow)
+    {
+        _detached = true;
+        if (!closeNow) return;
+        lock (ReaderLock)
+        {
+            Reader?.Dispose();
+            Reader = null;
+        }
+    }
 
     /// <summary>
     /// Called when the play position may have moved (a seek, a start, a stop): a new position starts the ring anew,
@@ -95,9 +110,9 @@ internal sealed class ClipStream
         long frame = (long)position;
         long at = _lap * _length + frame;
         Volatile.Write(ref _tail, Math.Max(at, Volatile.Read(ref _requestStart)));
-        long needed = step < 0 ? 0 : (long)Math.Ceiling((frames - 1) * step) + 3;
-        if (!loop) needed = Math.Min(needed, _length - frame);
-        needed = Math.Min(needed, RingFrames - 1);
+        // The frames the block reads (each with the one after it, for the interpolation), and one more against rounding.
+        long read = step < 0 ? 0 : (long)Math.Ceiling((frames - 1) * step) + 2;
+        long needed = Math.Min(loop ? read + 1 : Math.Min(read + 1, _length - frame), WindowFrames);
         if (mayWait) WaitFor(at, needed);
 
         int generation = Volatile.Read(ref _filledGeneration);
@@ -123,7 +138,7 @@ internal sealed class ClipStream
             else
             {
                 for (int c = 0; c < channels; c++) _window[w + c] = 0;
-                missing++;
+                if (k < read) missing++;
             }
         }
         _windowStart = frame;
@@ -165,6 +180,8 @@ internal sealed class ClipStream
 
     // ---- the feeder's side ----
 
+    /// <summary>Held by the feeder while it uses <see cref="Reader"/>.</summary>
+    internal readonly Lock ReaderLock = new();
     internal AudioStreamReader? Reader;
     internal AudioStreamSource? ReaderSource;
     internal volatile bool Repairing;

@@ -47,8 +47,11 @@ internal static class ClipStreamFeeder
                 {
                     var s = Streams[i];
                     if (!s.Detached) continue;
-                    s.Reader?.Dispose();
-                    s.Reader = null;
+                    lock (s.ReaderLock)
+                    {
+                        s.Reader?.Dispose();
+                        s.Reader = null;
+                    }
                     Streams.RemoveAt(i);
                 }
                 if (Streams.Count == 0)
@@ -67,6 +70,11 @@ internal static class ClipStreamFeeder
     }
 
     private static void Feed(ClipStream stream)
+    {
+        lock (stream.ReaderLock) FeedLocked(stream);
+    }
+
+    private static void FeedLocked(ClipStream stream)
     {
         if (stream.Detached || stream.Repairing) return;
         var clip = stream.Clip;
