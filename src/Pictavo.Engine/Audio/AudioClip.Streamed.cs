@@ -47,7 +47,8 @@ public sealed partial class AudioClip
     /// it reads them a little ahead of the play position, so only <paramref name="head"/> (the first
     /// <see cref="StreamHeadSeconds"/>, or the whole clip when shorter, as the source holds it) stays in memory.
     /// </summary>
-    /// <remarks>Streamed clips play forwards: at a negative pitch they are silent.</remarks>
+    /// <remarks>Streamed clips play forwards, at up to about 11 times their own speed (a mixer block reads at most a
+    /// quarter of a second of clip): backwards they are silent, and faster they are silent past what a block can read.</remarks>
     public static AudioClip Streamed(string name, int sampleCount, int channels, int frequency, AudioStreamSource source, short[] head)
     {
         ArgumentNullException.ThrowIfNull(source);

@@ -129,13 +129,21 @@ public sealed partial class AudioVoice
         long underrun = stream.UnderrunFrames;
         double before = position;
         stream.Prepare(position, step, dst.Length / 2, loop, mayWait: !_mixer.RealTime);
-        bool playing = RenderClip(new StreamSamples(stream.Samples), clip.Samples, clip.Channels == 2, ref position, step, loop, left, right, dst);
+        bool stereo = clip.Channels == 2;
+        bool playing = stream.IsStraight
+            ? RenderClip(new StraightStreamSamples(stream.Straight), clip.Samples, stereo, ref position, step, loop, left, right, dst)
+            : RenderClip(new StreamSamples(stream.Samples), clip.Samples, stereo, ref position, step, loop, left, right, dst);
         stream.Advanced(before, position, playing);
         if (stream.UnderrunFrames != underrun) _mixer.CountUnderrun(stream.UnderrunFrames - underrun);
         return playing;
     }
 
     private readonly struct StreamSamples(ClipStream.Window window) : ISamples
+    {
+        public float this[int i] => window[i];
+    }
+
+    private readonly struct StraightStreamSamples(ClipStream.StraightWindow window) : ISamples
     {
         public float this[int i] => window[i];
     }

@@ -35,6 +35,8 @@ internal sealed class ClipStream
     private long _expectedFrame = -1;
     private long _windowStart;
     private int _windowCount;
+    private bool _partial;
+    private long _wokeAt = long.MinValue / 2;
 
     // Feeder's side.
     private int _filledGeneration;
@@ -91,6 +93,7 @@ internal sealed class ClipStream
     private void Restart(long frame)
     {
         _lap = 0;
+        _wokeAt = long.MinValue / 2;
         _expectedFrame = frame;
         // The head is in memory: the ring starts behind it, so a start near the beginning has the head's length to fill.
         long start = Math.Max(frame, Math.Min(_headFrames, _length));
@@ -112,34 +115,53 @@ internal sealed class ClipStream
         Volatile.Write(ref _tail, Math.Max(at, Volatile.Read(ref _requestStart)));
         // The frames the block reads (each with the one after it, for the interpolation), and one more against rounding.
         long read = step < 0 ? 0 : (long)Math.Ceiling((frames - 1) * step) + 2;
-        long needed = Math.Min(loop ? read + 1 : Math.Min(read + 1, _length - frame), WindowFrames);
+        long wanted = loop ? read + 1 : Math.Min(read + 1, _length - frame);
+        long needed = Math.Min(wanted, WindowFrames);
+        // Backwards, or faster than the window holds: reads outside the window must come back as silence.
+        _partial = step < 0 || needed < wanted;
         if (mayWait) WaitFor(at, needed);
 
         int generation = Volatile.Read(ref _filledGeneration);
         long filledTo = generation == _requestGeneration ? Volatile.Read(ref _filledTo) : long.MinValue;
+        if (mayWait && filledTo - at < RingFrames / 2 && at - _wokeAt >= RingFrames / 4)
+        {
+            // A frame-clock mix may run far faster than the sound plays: the feeder is asked for more while half the
+            // ring is still left, so the mix seldom waits. A sound card's mix never asks; the feeder's rounds keep up.
+            _wokeAt = at;
+            ClipStreamFeeder.Wake();
+        }
         long ringFrom = Volatile.Read(ref _requestStart);
         var head = _clip.Head;
         int channels = _channels;
         long missing = 0;
-        for (long k = 0; k < needed; k++)
+        // Run by run: the held head, what the ring holds (up to the seam and the ring's own end), what is missing.
+        long clipFrame = frame;
+        for (int k = 0; k < needed;)
         {
             long u = at + k;
-            long clipFrame = (frame + k) % _length;
-            int w = (int)k * channels;
+            int run;
+            var into = _window.AsSpan(k * channels);
             if (clipFrame < _headFrames)
             {
-                for (int c = 0; c < channels; c++) _window[w + c] = head[(int)clipFrame * channels + c];
+                run = (int)Math.Min(needed - k, _headFrames - clipFrame);
+                head.AsSpan((int)clipFrame * channels, run * channels).CopyTo(into);
             }
             else if (u >= ringFrom && u < filledTo)
             {
-                int r = (int)(u % RingFrames) * channels;
-                for (int c = 0; c < channels; c++) _window[w + c] = _ring[r + c];
+                int slot = (int)(u % RingFrames);
+                run = (int)Math.Min(Math.Min(needed - k, _length - clipFrame), Math.Min(filledTo - u, RingFrames - slot));
+                _ring.AsSpan(slot * channels, run * channels).CopyTo(into);
             }
             else
             {
-                for (int c = 0; c < channels; c++) _window[w + c] = 0;
-                if (k < read) missing++;
+                run = (int)Math.Min(needed - k, _length - clipFrame);
+                if (u < ringFrom) run = (int)Math.Min(run, ringFrom - u);
+                into[..(run * channels)].Clear();
+                missing += Math.Max(0, Math.Min(k + run, read) - k);
             }
+            k += run;
+            clipFrame += run;
+            if (clipFrame == _length) clipFrame = 0;
         }
         _windowStart = frame;
         _windowCount = (int)needed;
@@ -161,6 +183,12 @@ internal sealed class ClipStream
 
     /// <summary>The samples <see cref="Prepare"/> made ready, indexed as the clip's own.</summary>
     public Window Samples => new(_window, _windowStart * _channels, _windowCount * _channels, _length * _channels);
+
+    /// <summary>True when the block's samples do not go round the seam: <see cref="Straight"/> serves them.</summary>
+    public bool IsStraight => !_partial && _windowStart + _windowCount <= _length;
+
+    /// <summary>The samples of a block that does not go round the seam.</summary>
+    public StraightWindow Straight => new(_window, (int)(_windowStart * _channels));
 
     private void WaitFor(long at, long needed)
     {
@@ -238,6 +266,12 @@ internal sealed class ClipStream
 
     /// <summary>Wakes a reader waiting for samples that will not come (the source is lost).</summary>
     internal void ReleaseWaiter() => _filled.Set();
+
+    /// <summary>A block's samples by the clip's own sample index, for a block within one lap.</summary>
+    internal readonly struct StraightWindow(short[] samples, int first)
+    {
+        public float this[int i] => samples[i - first] * AudioClip.Pcm16Step;
+    }
 
     /// <summary>A block's samples by the clip's own sample index; a sample outside the block reads as silence.</summary>
     internal readonly struct Window(short[] samples, long first, int count, long total)

@@ -90,6 +90,35 @@ public sealed class AudioStreamTests
         Assert.Equal(0, streamedMixer.StreamUnderrunFrames);
     }
 
+    // Beyond what streaming serves, the voice is silent rather than wrong, and the mix goes on.
+    [Theory]
+    [InlineData(-1f)]
+    [InlineData(20f)]
+    public void PlayedBackwardsOrVeryFast_AStreamedClipIsSilentWhereItCannotServe(float pitch)
+    {
+        var samples = Noise(8 * Rate, 1);
+        using var heldMixer = new AudioMixer();
+        using var streamedMixer = new AudioMixer();
+        var held = heldMixer.CreateVoice();
+        held.Clip = Held(samples, 1, Rate);
+        var streamed = streamedMixer.CreateVoice();
+        streamed.Clip = Streamed(samples, 1, Rate);
+        foreach (var v in new[] { held, streamed })
+        {
+            v.Loop = true;
+            v.Pitch = pitch;
+            v.TimeSamples = 4 * Rate;
+            v.Play();
+        }
+        var heard = Mix(heldMixer, 1024);
+        var got = Mix(streamedMixer, 1024);
+        // At 20 times, a block's first quarter second of clip (600 output frames) is served, the rest is not.
+        int served = pitch > 0 ? 2 * 590 : 0;
+        Assert.Equal(heard.AsSpan(0, served).ToArray(), got.AsSpan(0, served).ToArray());
+        Assert.All(got.AsSpan(2 * 610).ToArray(), s => Assert.Equal(0f, s));
+        Assert.Equal(held.TimeSamples, streamed.TimeSamples);
+    }
+
     /// <summary>Cannot be opened until <see cref="Release"/>; then the repair hands over the samples.</summary>
     private sealed class LateSource(short[] samples) : AudioStreamSource
     {
