@@ -168,6 +168,36 @@ public sealed class AudioStreamTests
             Assert.Equal(Mix(heldMixer, 800), Mix(streamedMixer, 800));
     }
 
+    // What a sound card's mix does for a streamed voice, block after block, through the seam: it takes nothing new.
+    [Fact]
+    public void MixingStreamedVoicesInRealTime_AllocatesNothing()
+    {
+        var samples = Noise(Rate, 2);
+        using var mixer = new AudioMixer { RealTime = true };
+        var voices = Enumerable.Range(0, 3).Select(_ =>
+        {
+            var v = mixer.CreateVoice();
+            v.Clip = Streamed(samples, 2, Rate);
+            v.Loop = true;
+            v.Play();
+            return v;
+        }).ToArray();
+        var buffer = new float[800 * 2];
+        for (int block = 0; block < 40; block++)
+        {
+            mixer.Mix(buffer);
+            Thread.Sleep(2);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int block = 0; block < 120; block++)
+        {
+            mixer.Mix(buffer);
+            if (block % 10 == 0) Thread.Sleep(2);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(voices, v => Assert.True(v.IsPlaying));
+    }
+
     // A source that cannot be repaired plays silence from then on and never holds a frame-clock mix up.
     [Fact]
     public void ASourceLostForGood_PlaysSilence_AndTheMixGoesOn()
