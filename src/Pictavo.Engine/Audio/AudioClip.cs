@@ -59,8 +59,8 @@ public sealed partial class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Samples / Frequency;
 
-    /// <summary>Bytes the samples take in memory.</summary>
-    public long SampleBytes => (Storage == AudioSampleStorage.Pcm16 ? 2L : 4L) * _sampleCount;
+    /// <summary>Bytes the samples take in memory (of a streamed clip, its head's).</summary>
+    public long SampleBytes => _streamed ? 2L * HeadSamplesOf(_sampleCount, Channels, Frequency) : (Storage == AudioSampleStorage.Pcm16 ? 2L : 4L) * _sampleCount;
 
     internal float[]? Floats
     {

@@ -218,6 +218,7 @@ internal sealed class ClipStream
     internal bool Fill(out string? failure)
     {
         failure = null;
+        if (_length == 0) return true;
         int generation = Volatile.Read(ref _requestGeneration);
         long filledTo = _filledTo;
         if (generation != _filledGeneration)
