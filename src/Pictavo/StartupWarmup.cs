@@ -46,10 +46,12 @@ internal static class StartupWarmup
         if (scene != MainMenuScene.SceneName && !Demos.Contains(scene)) return;
         // The menu's start allocates a few megabytes and meets no collection anyway.
         if (scene != MainMenuScene.SceneName) _collectionsHeld = StartWithoutCollections.Begin();
+        _launcherWaits = true;
         // Small pieces share one thread, in the order the start reaches them: each thread started costs the main thread
         // about a millisecond on a busy machine (the menu's other thread is started from this one).
         Run(() =>
         {
+            Run(LaunchSceneWork);
             if (scene == MainMenuScene.SceneName)
                 Run(() =>
                 {
@@ -93,7 +95,8 @@ internal static class StartupWarmup
         }
         if (scene == GeodomeScene.SceneName)
         {
-            GuideDataset.Preload(engine);
+            // Begun by the launcher before anything else, well before the build asks for it.
+            work.Add(() => GuideDataset.Preload(engine));
             work.Add(GeodomeScene.Prepare);
         }
         if (scene == ARMuseumScene.SceneName) work.Add(PortraitArt.Prepare);
@@ -112,13 +115,26 @@ internal static class StartupWarmup
                 });
         }
         if (work.Count == 0) return;
-        // The main thread starts one thread, which starts the others: starting a thread waits until it runs, which on
-        // a busy machine cost the main thread a millisecond or more each.
-        Run(() =>
-        {
-            for (int i = 1; i < work.Count; i++) Run(work[i]);
-            work[0]();
-        });
+        // Starting a thread waits until it runs, which on a busy machine cost the main thread a millisecond or more
+        // each: the launcher, started before the engine, starts them.
+        Volatile.Write(ref _sceneWork, [.. work]);
+        if (_launcherWaits) _sceneWorkReady.Set();
+        else Run(LaunchSceneWork);
+    }
+
+    private static Action[]? _sceneWork;
+    private static readonly ManualResetEventSlim _sceneWorkReady = new();
+    private static bool _launcherWaits;
+
+    // The scene's work, once the main thread has said what it is: the first item on this thread, the others on
+    // threads of their own, started in their order.
+    private static void LaunchSceneWork()
+    {
+        if (Volatile.Read(ref _sceneWork) == null && !_sceneWorkReady.Wait(TimeSpan.FromSeconds(30))) return;
+        var work = Volatile.Read(ref _sceneWork);
+        if (work == null) return;
+        for (int i = 1; i < work.Length; i++) Run(work[i]);
+        work[0]();
     }
 
     // The demo's own short clips, which its build takes after the audio manager's.
