@@ -4,7 +4,7 @@ using Pictavo.Engine;
 namespace Pictavo;
 
 /// <summary>
-/// No collection from the start of a demo to the end of its first frame. A demo's start allocates 20-35 MB, much of it
+/// No collection from the headless start of a demo to the end of its first frame. A demo's start allocates 20-35 MB, much of it
 /// in large arrays (pictures, sounds, meshes), and the collector met the large ones with two to four full blocking
 /// collections, each stopping every thread of the start. What the start left as garbage is collected a few frames
 /// later, in the background, so that it does not stay with the scene's working set.

@@ -44,8 +44,9 @@ internal static class StartupWarmup
     public static void BeforeEngine(string dataDir, string scene, bool window)
     {
         if (scene != MainMenuScene.SceneName && !Demos.Contains(scene)) return;
-        // The menu's start allocates a few megabytes and meets no collection anyway.
-        if (scene != MainMenuScene.SceneName) _collectionsHeld = StartWithoutCollections.Begin();
+        // The menu's start allocates a few megabytes and meets no collection anyway. In a window the start's garbage,
+        // kept until the first frame, would add a few megabytes to the window's peak, which has less room.
+        if (scene != MainMenuScene.SceneName && !window) _collectionsHeld = StartWithoutCollections.Begin();
         _launcherWaits = true;
         // Small pieces share one thread, in the order the start reaches them: each thread started costs the main thread
         // about a millisecond on a busy machine (the menu's other thread is started from this one).
