@@ -48,8 +48,8 @@ internal static class StartupWarmup
         // kept until the first frame, would add a few megabytes to the window's peak, which has less room.
         if (scene != MainMenuScene.SceneName && !window) _collectionsHeld = StartWithoutCollections.Begin();
         _launcherWaits = true;
-        // Small pieces share one thread, in the order the start reaches them: each thread started costs the main thread
-        // about a millisecond on a busy machine (the menu's other thread is started from this one).
+        // Small pieces share two threads, each in the order the start reaches them: each thread the main thread starts
+        // costs it about a millisecond on a busy machine, so it starts one, which starts the others.
         Run(() =>
         {
             Run(LaunchSceneWork);
@@ -61,6 +61,19 @@ internal static class StartupWarmup
                     // question reads the system's interface tables through code met nowhere else.
                     _ = NetworkInterface.GetAllNetworkInterfaces();
                 });
+            // What the engine's modules take, in the order they are added, and what the first frame takes: on one
+            // thread the runtime's tables would still be compiled there when the main thread gets to them.
+            Run(() =>
+            {
+                Pictavo.Engine.Rendering.RenderingWarmUp.Run();
+                Pictavo.Engine.UI.Immediate.GuiContext.WarmUp();
+                // Every scene's first frame logs its first analytics event.
+                AnalyticsClient.WarmUp();
+                // The visitor statistics hash the device id on the first frame of the menu and of every demo; the
+                // first hash loads the system's crypto library.
+                SHA256.HashData(ReadOnlySpan<byte>.Empty);
+                Pictavo.Engine.Animation.AnimationWarmUp.Run();
+            });
             // The profile's set-up is file work of a few milliseconds; the main thread meanwhile compiles little.
             Volatile.Write(ref _profile, StartProfile.Begin(dataDir, scene, window));
             // The engine's constructor is done within a few milliseconds and then asks for the physics world.
@@ -70,14 +83,6 @@ internal static class StartupWarmup
             _ = MathUtil.Euler(10, 20, 30);
             // A demo's first frame logs what the tracker lost; the console's writer is made on the first line.
             _ = Console.Out;
-            Pictavo.Engine.Rendering.RenderingWarmUp.Run();
-            Pictavo.Engine.UI.Immediate.GuiContext.WarmUp();
-            // Every scene's first frame logs its first analytics event.
-            AnalyticsClient.WarmUp();
-            // The visitor statistics hash the device id on the first frame of the menu and of every demo; the first
-            // hash loads the system's crypto library.
-            SHA256.HashData(ReadOnlySpan<byte>.Empty);
-            Pictavo.Engine.Animation.AnimationWarmUp.Run();
         });
     }
 
