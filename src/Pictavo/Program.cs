@@ -80,7 +80,7 @@ public static class Program
         var window = options.Headless ? null : new RaylibWindow { Kiosk = options.Kiosk };
         var screen = new EngineOptions();
         window?.BeginOpening(screen.ScreenWidth, screen.ScreenHeight, WindowTitle);
-        StartupWarmup.BeforeEngine(options.DataDir ?? DefaultDataDir(), sceneName);
+        StartupWarmup.BeforeEngine(options.DataDir ?? DefaultDataDir(), sceneName, window: !options.Headless);
         using var engine = new EngineHost(new EngineOptions
         {
             Backend = window ?? (IBackend)new HeadlessBackend(),
@@ -107,6 +107,7 @@ public static class Program
             var soak = new SoakRunner(engine, options.Seed ?? 1, Console.Out, () => File.Exists(events) ? new FileInfo(events).Length : 0);
             bool clean = soak.Run(soakHours);
             engine.Quit();
+            StartupWarmup.AfterRun(ContentCache.Shared);
             Console.WriteLine($"soak: {soak.Exceptions} exceptions, {soak.Errors} errors");
             return clean ? ExitOk : ExitScriptFailed;
         }
@@ -152,6 +153,7 @@ public static class Program
         });
 
         engine.Quit();
+        StartupWarmup.AfterRun(ContentCache.Shared);
         // The frame figures stay the last line: tools read it there.
         if (stats?.LastCensus is { } census) Console.WriteLine("resources: " + census);
         if (stats != null) Console.WriteLine(statsLine ?? stats.Format());
