@@ -90,6 +90,8 @@ public static class Program
             // Thousands of simulated hours of one line each would drown the console.
             LogToConsole = options.SoakHours == null,
         });
+        // Nothing in the player reads the in-memory copy of the log, and a kiosk logs for weeks: keep only the latest lines.
+        engine.Log.CaptureLimit = 1000;
         // A kiosk is switched off or killed rather than quit: what it stores reaches the disk within a second.
         engine.StoredSettings.AutoFlushDelay = TimeSpan.FromSeconds(1);
         // Generated content is read back from the data folder after the first start.
