@@ -68,6 +68,9 @@ public sealed class ScriptRunnerTests
     [InlineData("wait 0\nfly away", "test.txt:2: fly away: unknown command 'fly'")]
     [InlineData("tap 10", "test.txt:1: tap 10: missing y")]
     [InlineData("key Hyper", "test.txt:1: key Hyper: unknown key 'Hyper'")]
+    [InlineData("display-fault", "test.txt:1: display-fault: missing fault: lost-context, failing-frames or failing-rebuild")]
+    [InlineData("display-fault melt", "test.txt:1: display-fault melt: unknown fault 'melt': lost-context, failing-frames or failing-rebuild")]
+    [InlineData("display-fault lost-context", "test.txt:1: display-fault lost-context: there is no window to fail (a headless run draws nothing)")]
     public void AFailingCommand_EndsTheRunWithOneLineNamingTheLine(string script, string reason)
     {
         var (engine, _) = Setup();
