@@ -244,7 +244,15 @@ public sealed class ScriptRunner : IDisposable
             }
             return ExpectLog(string.Join(' ', words), seconds);
         });
+        _table.Register("sleep", (c, a) => ScriptContext.Once(() => Thread.Sleep(TimeSpan.FromSeconds(RealSeconds(a)))));
         _table.Register("display-fault", (c, a) => ScriptContext.Once(() => ForceDisplayFault(c.Engine, a)));
+    }
+
+    // Real time, not engine time: nothing steps meanwhile, so a run killed during it is killed at this line.
+    private static double RealSeconds(IReadOnlyList<string> args)
+    {
+        double seconds = ScriptContext.Number(args, 0, "seconds");
+        return seconds >= 0 ? seconds : throw new ScriptException($"seconds '{args[0]}' is negative");
     }
 
     private static void ForceDisplayFault(EngineHost engine, IReadOnlyList<string> args)
