@@ -29,6 +29,9 @@ public sealed class ContentCache
     private const int FormatVersion = 2;
     private const int HeaderSize = 4 + 4 + 4 + 8 + 8 + 8;
 
+    /// <summary>Where an entry's payload starts in its file.</summary>
+    public const int PayloadOffset = HeaderSize;
+
     private readonly Logger? _log;
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private readonly Lock _lock = new();
@@ -123,6 +126,18 @@ public sealed class ContentCache
         {
             return false;
         }
+    }
+
+    /// <summary>The file that holds the entry under <paramref name="key"/>, there or not; null without a folder.</summary>
+    public string? EntryPath(string key) => PathOf(key);
+
+    /// <summary>
+    /// For content read from its entry's file after the entry was checked (a sound streamed while it plays): logs once
+    /// that the entry turned out unusable; the caller then rebuilds it with <see cref="GetOrBake{T}"/>.
+    /// </summary>
+    public void ReportUnusable(string key, string why)
+    {
+        if (PathOf(key) is { } path) Damaged(key, path, why);
     }
 
     /// <summary><see cref="Bake{T}"/> for content that is one array of plain values (samples, pixels, vertices).</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Pictavo.Content.Band;
 using Pictavo.Engine.Audio;
 
@@ -182,35 +183,84 @@ public static class SoundLibrary
     /// <summary>The clip called <paramref name="name"/> made anew, or read from <paramref name="cache"/> (and baked into it).</summary>
     internal static AudioClip Load(string name, ContentCache? cache) => Make(name, Array.Find(Recipes, r => r.Name == name)!.Make, cache);
 
-    // A clip read back goes straight from the entry into the clip's own array: no second copy is made on the way. The
-    // song's entries are read on the loader thread after the frame that asked for them, so a scene shows its first
-    // frame without waiting for (or competing with) 27 MB of stems; their arrays are taken at once, so the frames that
-    // follow see no large allocation and no collection for them. A missing or stale entry is made here and now, so that
-    // even a short run leaves the cache filled.
+    // A clip read back goes straight from the entry into the clip's own array: no second copy is made on the way.
     private static AudioClip Make(string name, Func<float[]> recipe, ContentCache? cache)
     {
         var storage = SongNames.Contains(name) ? AudioSampleStorage.Pcm16 : AudioSampleStorage.Float32;
         AudioClip Generate() => AudioClip.Create(name, recipe(), 1, Synth.Rate, storage);
         if (cache == null) return Generate();
-        string key = "sounds/" + name;
-        int sampleBytes = storage == AudioSampleStorage.Pcm16 ? 2 : 4;
-        AudioClip Bake(Func<BinaryReader, AudioClip> read) => cache.GetOrBake(key, GeneratorVersion, InputsOf(name), Generate,
-            static (clip, w) =>
+        if (storage == AudioSampleStorage.Pcm16) return Song(name, Generate, cache);
+        return cache.GetOrBake("sounds/" + name, GeneratorVersion, InputsOf(name), Generate, WriteClip,
+            r => AudioClip.ReadSamples(r.BaseStream, name, r.ReadLength(1 << 26, 4), 1, Synth.Rate, storage));
+    }
+
+    private static void WriteClip(AudioClip clip, BinaryWriter w)
+    {
+        w.Write(clip.SampleCount);
+        w.Flush();
+        clip.WriteSamples(w.BaseStream);
+    }
+
+    // The song's stems (about 27 MB at 16 bits) are not held: each voice reads its stem from the cache entry a little
+    // ahead of where it plays, and only the first half second of each stays in memory. An entry is checked (length and
+    // checksum) on the loader thread after the frame that asked for it, so a scene shows its first frame without
+    // waiting for it; a missing or stale entry is made here and now, so that even a short run leaves the cache filled.
+    private static AudioClip Song(string name, Func<AudioClip> generate, ContentCache cache)
+    {
+        if (!cache.Holds("sounds/" + name, GeneratorVersion, InputsOf(name))) return StreamedSong(name, generate, cache, null);
+        // Taken at once, so the frames that follow see no allocation for it.
+        var head = new short[AudioClip.HeadSamplesOf(BandSong.Length, 1, Synth.Rate)];
+        return AudioClip.Deferred(name, BandSong.Length, 1, Synth.Rate, AudioSampleStorage.Pcm16,
+            () => StreamedSong(name, generate, cache, head), streamed: true);
+    }
+
+    /// <summary>A checked (or just made) song entry: the stem when it was made now, and its first samples.</summary>
+    private sealed record SongEntry(AudioClip? Made, short[] Head);
+
+    private static AudioClip StreamedSong(string name, Func<AudioClip> generate, ContentCache cache, short[]? head)
+    {
+        var entry = SongEntryOf(name, generate, cache, head);
+        return AudioClip.Streamed(name, BandSong.Length, 1, Synth.Rate, SongSource(name, generate, cache, entry), entry.Head);
+    }
+
+    private static SongEntry SongEntryOf(string name, Func<AudioClip> generate, ContentCache cache, short[]? headInto)
+    {
+        int headLength = AudioClip.HeadSamplesOf(BandSong.Length, 1, Synth.Rate);
+        return cache.GetOrBake("sounds/" + name, GeneratorVersion, InputsOf(name),
+            () =>
             {
-                w.Write(clip.SampleCount);
-                w.Flush();
-                clip.WriteSamples(w.BaseStream);
+                var clip = generate();
+                var head = new float[headLength];
+                clip.GetData(head);
+                var pcm = new short[headLength];
+                for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(head[i] * 32767f);
+                return new SongEntry(clip, pcm);
             },
-            read);
-        if (storage != AudioSampleStorage.Pcm16 || !cache.Holds(key, GeneratorVersion, InputsOf(name)))
-            return Bake(r => AudioClip.ReadSamples(r.BaseStream, name, r.ReadLength(1 << 26, sampleBytes), 1, Synth.Rate, storage));
-        var samples = GC.AllocateUninitializedArray<short>(BandSong.Length);
-        return AudioClip.Deferred(name, samples.Length, 1, Synth.Rate, storage, () => Bake(r =>
+            static (entry, w) => WriteClip(entry.Made!, w),
+            r =>
+            {
+                int count = r.ReadLength(1 << 26, 2);
+                if (count != BandSong.Length) throw new InvalidDataException($"{count} samples, not {BandSong.Length}.");
+                var head = headInto ?? new short[headLength];
+                r.BaseStream.ReadExactly(MemoryMarshal.AsBytes(head.AsSpan()));
+                // The rest is read only to be checked: what plays is read again as it plays.
+                Span<byte> skip = stackalloc byte[16384];
+                while (r.BaseStream.Read(skip) > 0) { }
+                return new SongEntry(null, head);
+            });
+    }
+
+    // Saved or read back: streamed from the entry. Made but not saved (a read-only or full disk): played from memory.
+    private static AudioStreamSource SongSource(string name, Func<AudioClip> generate, ContentCache cache, SongEntry entry)
+    {
+        string key = "sounds/" + name;
+        if (entry.Made != null && !cache.Holds(key, GeneratorVersion, InputsOf(name))) return AudioStreamSource.InMemory(entry.Made);
+        return new AudioSampleFile(cache.EntryPath(key)!, ContentCache.PayloadOffset + sizeof(int), why =>
         {
-            int count = r.ReadLength(1 << 26, sampleBytes);
-            if (count != samples.Length) throw new InvalidDataException($"{count} samples, not {samples.Length}.");
-            return AudioClip.ReadSamples(r.BaseStream, name, samples, 1, Synth.Rate);
-        }));
+            // A stem whose entry went missing or short while it played: rebuilt as at start-up, and played on from there.
+            cache.ReportUnusable(key, why);
+            return SongSource(name, generate, cache, SongEntryOf(name, generate, cache, null));
+        });
     }
 
     /// <summary><see cref="BandMixGain"/> worked out anew, or read from <paramref name="cache"/> (and baked into it).</summary>
@@ -229,9 +279,12 @@ public static class SoundLibrary
     public static double PeakDbfs(AudioClip clip)
     {
         float peak = 0f;
-        for (int f = 0; f < clip.Samples; f++)
-        for (int c = 0; c < clip.Channels; c++)
-            peak = Math.Max(peak, Math.Abs(clip.GetSample(f, c)));
+        var block = new float[4096 * clip.Channels];
+        for (int f = 0; f < clip.Samples; f += 4096)
+        {
+            int n = clip.GetData(block, f);
+            for (int i = 0; i < n; i++) peak = Math.Max(peak, Math.Abs(block[i]));
+        }
         return 20 * Math.Log10(peak);
     }
 }

@@ -12,8 +12,9 @@ public sealed partial class AudioClip
     private int _claimed;
     private ExceptionDispatchInfo? _failure;
 
-    private AudioClip(string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage, Func<AudioClip> load)
+    private AudioClip(string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage, bool streamed, Func<AudioClip> load)
     {
+        _streamed = streamed;
         Name = name;
         _sampleCount = sampleCount;
         Storage = storage;
@@ -83,16 +84,19 @@ public sealed partial class AudioClip
     /// <summary>
     /// A clip of <paramref name="sampleCount"/> samples whose samples <paramref name="load"/> makes later: on the loader
     /// thread once <see cref="StartPendingLoads"/> is called (in the order such clips were made), or on the first thread
-    /// that needs them before. The loaded clip must match in length, channels, frequency and storage.
+    /// that needs them before. The loaded clip must match in length, channels, frequency and storage, and be
+    /// <see cref="Streamed"/> when <paramref name="streamed"/> says so.
     /// </summary>
-    public static AudioClip Deferred(string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage, Func<AudioClip> load)
+    public static AudioClip Deferred(string name, int sampleCount, int channels, int frequency, AudioSampleStorage storage, Func<AudioClip> load,
+        bool streamed = false)
     {
         ArgumentNullException.ThrowIfNull(load);
         ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
         Check(name, sampleCount, channels, frequency);
         if (storage is not (AudioSampleStorage.Float32 or AudioSampleStorage.Pcm16))
             throw new ArgumentOutOfRangeException(nameof(storage), storage, "Unknown sample storage.");
-        return new AudioClip(name, sampleCount, channels, frequency, storage, load);
+        if (streamed && storage != AudioSampleStorage.Pcm16) throw new ArgumentException("A streamed clip holds 16-bit samples.", nameof(storage));
+        return new AudioClip(name, sampleCount, channels, frequency, storage, streamed, load);
     }
 
     private void Adopt(AudioClip loaded)
@@ -100,9 +104,13 @@ public sealed partial class AudioClip
         if ((loaded.SampleCount, loaded.Channels, loaded.Frequency, loaded.Storage) != (_sampleCount, Channels, Frequency, Storage))
             throw new InvalidDataException($"Clip '{Name}' was to be {Describe(_sampleCount, Channels, Frequency, Storage)}, " +
                 $"but was loaded as {Describe(loaded.SampleCount, loaded.Channels, loaded.Frequency, loaded.Storage)}.");
+        if (loaded.IsStreamed != IsStreamed)
+            throw new InvalidDataException($"Clip '{Name}' was to be {(IsStreamed ? "streamed" : "held")}, but was loaded {(loaded.IsStreamed ? "streamed" : "held")}.");
         loaded.WaitLoaded();
         _floats = loaded._floats;
         _pcm16 = loaded._pcm16;
+        _head = loaded._head;
+        _source = loaded._source;
         _loaded = true;
     }
 

@@ -59,8 +59,8 @@ public sealed partial class AudioClip
     /// <summary>Length in seconds.</summary>
     public float Length => (float)Samples / Frequency;
 
-    /// <summary>Bytes the samples take in memory.</summary>
-    public long SampleBytes => (Storage == AudioSampleStorage.Pcm16 ? 2L : 4L) * _sampleCount;
+    /// <summary>Bytes the samples take in memory (of a streamed clip, its head's).</summary>
+    public long SampleBytes => _streamed ? 2L * HeadSamplesOf(_sampleCount, Channels, Frequency) : (Storage == AudioSampleStorage.Pcm16 ? 2L : 4L) * _sampleCount;
 
     internal float[]? Floats
     {
@@ -110,6 +110,13 @@ public sealed partial class AudioClip
     {
         WaitLoaded();
         int i = frame * Channels + channel;
+        if (_source != null)
+        {
+            if ((uint)i >= (uint)_sampleCount) throw new IndexOutOfRangeException();
+            Span<float> one = stackalloc float[1];
+            ReadStreamed(one, i);
+            return one[0];
+        }
         return _pcm16 != null ? _pcm16[i] * Pcm16Step : _floats![i];
     }
 
@@ -123,7 +130,11 @@ public sealed partial class AudioClip
         if (offsetFrames < 0 || from > SampleCount) throw new ArgumentOutOfRangeException(nameof(offsetFrames), offsetFrames, $"The clip has {Samples} frames.");
         int n = Math.Min(destination.Length, SampleCount - from);
         WaitLoaded();
-        if (_floats != null)
+        if (_source != null)
+        {
+            ReadStreamed(destination[..n], from);
+        }
+        else if (_floats != null)
         {
             _floats.AsSpan(from, n).CopyTo(destination);
         }
@@ -152,6 +163,19 @@ public sealed partial class AudioClip
         ArgumentNullException.ThrowIfNull(stream);
         if (!BitConverter.IsLittleEndian) throw new PlatformNotSupportedException("Samples are stored little-endian.");
         WaitLoaded();
+        if (_source != null)
+        {
+            ForEachBlock((_, block) =>
+            {
+                Span<byte> b = stackalloc byte[2];
+                foreach (float s in block)
+                {
+                    BinaryPrimitives.WriteInt16LittleEndian(b, ToPcm16(s));
+                    stream.Write(b);
+                }
+            });
+            return;
+        }
         stream.Write(_pcm16 != null ? MemoryMarshal.AsBytes(_pcm16.AsSpan()) : MemoryMarshal.AsBytes(_floats.AsSpan()));
     }
 
@@ -326,27 +350,42 @@ public sealed partial class AudioClip
         WaitLoaded();
         var writer = new BinaryWriter(stream, Encoding.ASCII, leaveOpen: true);
         WriteHeader(writer, Channels, Frequency, bytesPerSample * 8, format == WavSampleFormat.Float32, (long)SampleCount * bytesPerSample);
-        Span<byte> b = stackalloc byte[4];
-        for (int i = 0; i < SampleCount; i++)
+        ForEachBlock((_, block) =>
         {
-            float s = _pcm16 != null ? _pcm16[i] * Pcm16Step : _floats![i];
-            switch (format)
-            {
-                case WavSampleFormat.Pcm16:
-                    BinaryPrimitives.WriteInt16LittleEndian(b, ToPcm16(s));
-                    break;
-                case WavSampleFormat.Pcm24:
-                    int v = (int)Math.Round(Math.Clamp(s, -1f, 1f) * 8388607f);
-                    b[0] = (byte)v; b[1] = (byte)(v >> 8); b[2] = (byte)(v >> 16);
-                    break;
-                default:
-                    BinaryPrimitives.WriteSingleLittleEndian(b, s);
-                    break;
-            }
-            writer.Write(b[..bytesPerSample]);
-        }
+            Span<byte> b = stackalloc byte[4];
+            foreach (float s in block) WriteWavSample(writer, b, s, format, bytesPerSample);
+        });
         if ((SampleCount * bytesPerSample & 1) != 0) writer.Write((byte)0);
         writer.Flush();
+    }
+
+    /// <summary>Hands every sample to <paramref name="use"/> as floats, a block at a time, from the first on.</summary>
+    private void ForEachBlock(Action<int, ReadOnlySpan<float>> use)
+    {
+        var block = new float[Math.Min(SampleCount, 16384)];
+        for (int at = 0; at < SampleCount; at += block.Length)
+        {
+            int n = GetData(block, at / Channels);
+            use(at, block.AsSpan(0, n));
+        }
+    }
+
+    private static void WriteWavSample(BinaryWriter writer, Span<byte> b, float s, WavSampleFormat format, int bytesPerSample)
+    {
+        switch (format)
+        {
+            case WavSampleFormat.Pcm16:
+                BinaryPrimitives.WriteInt16LittleEndian(b, ToPcm16(s));
+                break;
+            case WavSampleFormat.Pcm24:
+                int v = (int)Math.Round(Math.Clamp(s, -1f, 1f) * 8388607f);
+                b[0] = (byte)v; b[1] = (byte)(v >> 8); b[2] = (byte)(v >> 16);
+                break;
+            default:
+                BinaryPrimitives.WriteSingleLittleEndian(b, s);
+                break;
+        }
+        writer.Write(b[..bytesPerSample]);
     }
 
     internal static short ToPcm16(float s) => (short)Math.Round(Math.Clamp(s, -1f, 1f) * Pcm16Scale);

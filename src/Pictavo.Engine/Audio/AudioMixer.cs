@@ -39,6 +39,9 @@ public sealed class AudioMixer : IDisposable
     private long _framesMixed;
     private bool _groupStarts;
     private WavRecorder? _recorder;
+    private long _underrunFrames;
+    private bool _underrunReported;
+    private volatile bool _realTime;
 
     /// <param name="log">Where recording failures are reported; none to stay silent.</param>
     public AudioMixer(Logger? log = null) => _log = log;
@@ -72,6 +75,38 @@ public sealed class AudioMixer : IDisposable
                 if (!value) CommitLocked();
             }
         }
+    }
+
+    /// <summary>
+    /// True when a sound card takes the mix as it plays: a streamed clip whose samples are late then plays silence
+    /// rather than holding the mix up. False (the frame clock): the mix waits for them, so a run renders the same
+    /// samples however busy the machine is.
+    /// </summary>
+    public bool RealTime
+    {
+        get => _realTime;
+        set => _realTime = value;
+    }
+
+    /// <summary>Frames of streamed clips played as silence because their samples came late, since the mixer was made.</summary>
+    public long StreamUnderrunFrames
+    {
+        get { lock (_gate) return _underrunFrames; }
+    }
+
+    internal void CountUnderrun(long frames) => _underrunFrames += frames;
+
+    /// <summary>Logs the first late stream, once; the main thread calls it every frame, so the mix itself never logs.</summary>
+    public void ReportUnderruns()
+    {
+        long frames;
+        lock (_gate)
+        {
+            if (_underrunReported || _underrunFrames == 0) return;
+            _underrunReported = true;
+            frames = _underrunFrames;
+        }
+        _log?.Warning($"A streamed sound's samples came late: {frames} frames played as silence (later ones are counted, not logged).");
     }
 
     /// <summary>The voices currently attached, in creation order (a snapshot).</summary>
@@ -217,5 +252,11 @@ public sealed class AudioMixer : IDisposable
         }
     }
 
-    public void Dispose() => StopRecording();
+    /// <summary>Finishes a recording and lets go of every voice's streamed clip (their files are closed).</summary>
+    public void Dispose()
+    {
+        StopRecording();
+        lock (_gate)
+            foreach (var voice in _voices) voice.ReleaseStreams();
+    }
 }

@@ -60,6 +60,7 @@ public sealed class AudioModule : IEngineModule<AudioModule>, IDisposable
         if (_engine.Backend.OpenAudioDevice(Mixer, log) is not { } device) return false;
         Sink.Dispose();
         Sink = device;
+        Mixer.RealTime = true;
         _onDevice = true;
         return true;
     }
@@ -92,6 +93,8 @@ public sealed class AudioModule : IEngineModule<AudioModule>, IDisposable
         try { Sink.Advance(_engine.Time.UnscaledDeltaTime); }
         catch (Exception e) { _engine.Log.Exception(e); }
         AudioClip.StartPendingLoads();
+        ClipStreamFeeder.EnsureRunning();
+        Mixer.ReportUnderruns();
     }
 
     void IEngineModule.Shutdown() => Dispose();

@@ -12,7 +12,11 @@ public static class AudioOutput
     public static IAudioSink Open(AudioMixer mixer, bool useDevice, Logger? log = null, IBackend? backend = null)
     {
         ArgumentNullException.ThrowIfNull(mixer);
-        if (useDevice && backend?.OpenAudioDevice(mixer, log) is { } device) return device;
+        if (useDevice && backend?.OpenAudioDevice(mixer, log) is { } device)
+        {
+            mixer.RealTime = true;
+            return device;
+        }
         return new NullAudioSink(mixer);
     }
 }

@@ -35,13 +35,23 @@ public sealed partial class AudioVoice
             var clip = _clip!;
             lead = Math.Min(_startDelay, frames);
             _startDelay -= lead;
-            if (lead < frames) _mainPlaying = RenderClip(clip, ref _position, Step(clip), _loop, 1f, 1f, own[(2 * lead)..]);
+            if (lead < frames)
+            {
+                // A streamed clip whose stream was let go (its mixer was disposed) has nothing left to play.
+                _mainPlaying = _stream != null
+                    ? RenderStreamed(_stream, ref _position, Step(clip), _loop, 1f, 1f, own[(2 * lead)..])
+                    : !clip.IsStreamed && RenderClip(clip, ref _position, Step(clip), _loop, 1f, 1f, own[(2 * lead)..]);
+            }
         }
         for (int i = _oneShots.Count - 1; i >= 0; i--)
         {
             var shot = _oneShots[i];
-            if (!RenderClip(shot.Clip, ref shot.Position, Step(shot.Clip), false, shot.Scale, shot.Scale, own))
-                _oneShots.RemoveAt(i);
+            bool sounding = shot.Stream != null
+                ? RenderStreamed(shot.Stream, ref shot.Position, Step(shot.Clip), false, shot.Scale, shot.Scale, own)
+                : RenderClip(shot.Clip, ref shot.Position, Step(shot.Clip), false, shot.Scale, shot.Scale, own);
+            if (sounding) continue;
+            shot.Stream?.Detach(closeNow: false);
+            _oneShots.RemoveAt(i);
         }
         if (_tap != null && (lead < frames || _oneShots.Count > 0)) _tap.Write(_oneShots.Count > 0 ? own : own[(2 * lead)..]);
 
@@ -111,6 +121,32 @@ public sealed partial class AudioVoice
         clip.Pcm16 is { } pcm
             ? RenderClip(new Pcm16Samples(pcm), clip.Samples, clip.Channels == 2, ref position, step, loop, left, right, dst)
             : RenderClip(new FloatSamples(clip.Floats!), clip.Samples, clip.Channels == 2, ref position, step, loop, left, right, dst);
+
+    // The same resampling over the block the stream made ready, so a streamed clip sounds as the clip held would.
+    private bool RenderStreamed(ClipStream stream, ref double position, double step, bool loop, float left, float right, Span<float> dst)
+    {
+        var clip = stream.Clip;
+        long underrun = stream.UnderrunFrames;
+        double before = position;
+        stream.Prepare(position, step, dst.Length / 2, loop, mayWait: !_mixer.RealTime);
+        bool stereo = clip.Channels == 2;
+        bool playing = stream.IsStraight
+            ? RenderClip(new StraightStreamSamples(stream.Straight), clip.Samples, stereo, ref position, step, loop, left, right, dst)
+            : RenderClip(new StreamSamples(stream.Samples), clip.Samples, stereo, ref position, step, loop, left, right, dst);
+        stream.Advanced(before, position, playing);
+        if (stream.UnderrunFrames != underrun) _mixer.CountUnderrun(stream.UnderrunFrames - underrun);
+        return playing;
+    }
+
+    private readonly struct StreamSamples(ClipStream.Window window) : ISamples
+    {
+        public float this[int i] => window[i];
+    }
+
+    private readonly struct StraightStreamSamples(ClipStream.StraightWindow window) : ISamples
+    {
+        public float this[int i] => window[i];
+    }
 
     private interface ISamples
     {

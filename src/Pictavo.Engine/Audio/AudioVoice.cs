@@ -14,6 +14,7 @@ public sealed partial class AudioVoice : IDisposable
     private readonly AudioMixer _mixer;
     private readonly object _gate;
     private AudioClip? _clip;
+    private ClipStream? _stream;
     private float _volume = 1f;
     private float _pitch = 1f;
     private float _pan;
@@ -44,6 +45,8 @@ public sealed partial class AudioVoice : IDisposable
             {
                 if (ReferenceEquals(_clip, value)) return;
                 _clip = value;
+                _stream?.Detach(closeNow: true);
+                _stream = value is { IsStreamed: true } && !_removed ? new ClipStream(value) : null;
                 _mainPlaying = false;
                 _position = 0;
                 _startDelay = 0;
@@ -192,7 +195,8 @@ public sealed partial class AudioVoice : IDisposable
             _paused = false;
             _position = 0;
             _startDelay = 0;
-            _oneShots.Clear();
+            ClearOneShots();
+            _stream?.Follow(0, wake: true);
         }
     }
 
@@ -227,7 +231,7 @@ public sealed partial class AudioVoice : IDisposable
         lock (_gate)
         {
             if (_removed || clip.Samples == 0) return;
-            _oneShots.Add(new OneShot(clip, Math.Max(0f, volumeScale)));
+            _oneShots.Add(new OneShot(clip, Math.Max(0f, volumeScale), clip.IsStreamed ? new ClipStream(clip) : null));
         }
     }
 
@@ -240,8 +244,26 @@ public sealed partial class AudioVoice : IDisposable
         _removed = true;
         _mainPlaying = false;
         _paused = false;
-        _oneShots.Clear();
+        ClearOneShots();
+        _stream?.Detach(closeNow: true);
+        _stream = null;
         Array.Clear(_history);
+    }
+
+    /// <summary>Lets go of what streams: the main clip and the one-shots stop. Called with the lock held.</summary>
+    internal void ReleaseStreams()
+    {
+        if (_stream == null && !_oneShots.Exists(s => s.Stream != null)) return;
+        _mainPlaying = false;
+        ClearOneShots();
+        _stream?.Detach(closeNow: true);
+        _stream = null;
+    }
+
+    private void ClearOneShots()
+    {
+        foreach (var shot in _oneShots) shot.Stream?.Detach(closeNow: true);
+        _oneShots.Clear();
     }
 
     // A restart waiting for its commit already reads as rewound, as it would without grouping.
@@ -302,21 +324,24 @@ public sealed partial class AudioVoice : IDisposable
         _startDelay = delay;
         _paused = false;
         _mainPlaying = true;
+        _stream?.Follow(position, wake: true);
     }
 
     private void Seek(double frame)
     {
         int length = _clip!.Samples;
         _position = length == 0 ? 0 : Math.Clamp(frame, 0, length - 1);
+        _stream?.Follow(_position, wake: true);
     }
 
     private static ArgumentOutOfRangeException NotFinite(string name, float value) =>
         new(name, value, $"{name} must be a finite number.");
 
-    private sealed class OneShot(AudioClip clip, float scale)
+    private sealed class OneShot(AudioClip clip, float scale, ClipStream? stream)
     {
         public readonly AudioClip Clip = clip;
         public readonly float Scale = scale;
+        public readonly ClipStream? Stream = stream;
         public double Position;
     }
 }

@@ -134,6 +134,63 @@ public sealed class SoundLibraryTests
         }
     }
 
+    // A kiosk's operator may clear the cache or a disk may fail while the band plays: the stem's entry is made again
+    // and the voice plays on from where it was, as if nothing happened; once the voice is gone no file stays open.
+    [Theory]
+    [InlineData("gone before it plays")]
+    [InlineData("cut short while it plays")]
+    public void ASongEntryGoneOrCutShort_IsMadeAgain_AndTheStemPlaysOnAsMadeFresh(string damage)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"sound-cache-{Guid.NewGuid():N}");
+        using var log = new Logger { ToConsole = false };
+        try
+        {
+            const string Name = SoundLibrary.BandShaker;
+            var fresh = SoundLibrary.Load(Name, null);
+            SoundLibrary.Load(Name, new ContentCache(dir, log));
+            string entry = Path.Combine(dir, "sounds", Name + ContentCache.Extension);
+            var cache = new ContentCache(dir, log);
+            var clip = SoundLibrary.Load(Name, cache);
+            clip.WaitLoaded();
+            Assert.True(clip.IsStreamed);
+            if (damage == "gone before it plays") File.Delete(entry);
+
+            using var heldMixer = new AudioMixer();
+            using var streamedMixer = new AudioMixer();
+            var held = heldMixer.CreateVoice();
+            held.Clip = fresh;
+            var streamed = streamedMixer.CreateVoice();
+            streamed.Clip = clip;
+            foreach (var v in new[] { held, streamed })
+            {
+                v.Loop = true;
+                v.Play();
+            }
+            for (int block = 0; block < 900; block++)
+            {
+                // 3 s in, with the ring a second ahead: the entry now ends at 10 s.
+                if (block == 180 && damage == "cut short while it plays")
+                    using (var file = new FileStream(entry, FileMode.Open, FileAccess.Write)) file.SetLength(ContentCache.PayloadOffset + 4 + 2 * 480000);
+                var a = new float[1600];
+                var b = new float[1600];
+                heldMixer.Mix(a);
+                streamedMixer.Mix(b);
+                Assert.True(a.AsSpan().SequenceEqual(b), $"block {block} differs");
+            }
+            Assert.Equal(0, streamedMixer.StreamUnderrunFrames);
+            Assert.Equal(fresh.ToArray(), SoundLibrary.Load(Name, new ContentCache(dir)).ToArray());
+            Assert.Single(log.Captured, e => e.Level == LogLevel.Warning && e.Message.Contains(Name));
+
+            streamed.Dispose();
+            Assert.DoesNotContain(Directory.EnumerateFileSystemEntries("/proc/self/fd"),
+                fd => new FileInfo(fd).LinkTarget?.StartsWith(entry, StringComparison.Ordinal) == true);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void UnknownName_SaysWhichNamesExist()
     {
