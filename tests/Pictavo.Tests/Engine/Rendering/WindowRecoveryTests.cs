@@ -14,13 +14,14 @@ public sealed partial class WindowRecoveryTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, true);
 
-    // Top-left pixel rectangles of the coloring book seen from its start pose: the pictured table, the robot standing
-    // on its page, the Scan button.
-    private static readonly (string Part, int X, int Y, int W, int H)[] Parts =
+    // Top-left pixel rectangles of the coloring book seen from its start pose, and how each looks when drawn: the
+    // camera feed's table, the robot's head over the wood behind its page (wood alone is far less blue), the
+    // interface's Scan button.
+    private static readonly (string Part, int X, int Y, int W, int H, Func<(double R, double G, double B), bool> Drawn)[] Parts =
     [
-        ("feed", 20, 140, 200, 340),
-        ("character", 580, 230, 120, 120),
-        ("interface", 540, 610, 200, 70),
+        ("the pictured table's wood", 20, 140, 200, 340, c => c.R > 60 && c.R > c.B + 20),
+        ("the top of the robot's head", 600, 218, 60, 22, c => c.B > 120),
+        ("the orange Scan button", 560, 620, 160, 50, c => c.R > 200 && c.B < 90),
     ];
 
     [XvfbTheory]
@@ -56,14 +57,11 @@ public sealed partial class WindowRecoveryTests : IDisposable
 
         var before = Load("before.png");
         var after = Load("after.png");
-        foreach (var (part, x, y, w, h) in Parts)
-        {
-            var (was, now) = (Mean(before, x, y, w, h), Mean(after, x, y, w, h));
-            Assert.True(Math.Abs(was.R - now.R) < 4 && Math.Abs(was.G - now.G) < 4 && Math.Abs(was.B - now.B) < 4, $"{part}: {was} before, {now} after");
-        }
-        Assert.True(Mean(after, 20, 140, 200, 340) is { R: > 60 } feed && feed.R > feed.B + 20, $"the table's wood: {Mean(after, 20, 140, 200, 340)}");
-        Assert.True(Mean(after, 600, 240, 60, 60) is { R: > 170, G: > 170, B: > 170 }, $"the robot's white head: {Mean(after, 600, 240, 60, 60)}");
-        Assert.True(Mean(after, 560, 620, 160, 50) is { R: > 200, B: < 90 }, $"the orange Scan button: {Mean(after, 560, 620, 160, 50)}");
+        foreach (var (part, x, y, w, h, drawn) in Parts)
+            Assert.True(drawn(Mean(after, x, y, w, h)), $"{part}: {Mean(after, x, y, w, h)}");
+        // The same picture as before the failures, but for the robot's idle bob (well under a level over the screen).
+        double difference = MeanDifference(before, after);
+        Assert.True(difference < 2, $"the picture after the rebuilds differs from the one before by {difference:0.00} levels");
     }
 
     private ImageResult Load(string name) => ImageResult.FromMemory(File.ReadAllBytes(Path.Combine(_dir, name)), ColorComponents.RedGreenBlueAlpha);
@@ -79,6 +77,15 @@ public sealed partial class WindowRecoveryTests : IDisposable
             }
         int n = w * h;
         return (Math.Round(r / n, 1), Math.Round(g / n, 1), Math.Round(b / n, 1));
+    }
+
+    private static double MeanDifference(ImageResult a, ImageResult b)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        long sum = 0;
+        for (int i = 0; i < a.Data.Length; i += 4)
+            sum += Math.Abs(a.Data[i] - b.Data[i]) + Math.Abs(a.Data[i + 1] - b.Data[i + 1]) + Math.Abs(a.Data[i + 2] - b.Data[i + 2]);
+        return sum / (a.Data.Length / 4 * 3.0);
     }
 
     [GeneratedRegex(@"the window is closed with its (\d+) GPU textures and (\d+) GPU meshes")]
