@@ -80,7 +80,7 @@ public static class Program
         var window = options.Headless ? null : new RaylibWindow { Kiosk = options.Kiosk };
         var screen = new EngineOptions();
         window?.BeginOpening(screen.ScreenWidth, screen.ScreenHeight, WindowTitle);
-        StartupWarmup.BeforeEngine(options.DataDir ?? DefaultDataDir(), sceneName);
+        StartupWarmup.BeforeEngine(options.DataDir ?? DefaultDataDir(), sceneName, window: !options.Headless);
         using var engine = new EngineHost(new EngineOptions
         {
             Backend = window ?? (IBackend)new HeadlessBackend(),
@@ -90,6 +90,8 @@ public static class Program
             // Thousands of simulated hours of one line each would drown the console.
             LogToConsole = options.SoakHours == null,
         });
+        // Nothing in the player reads the in-memory copy of the log, and a kiosk logs for weeks: keep only the latest lines.
+        engine.Log.CaptureLimit = 1000;
         // A kiosk is switched off or killed rather than quit: what it stores reaches the disk within a second.
         engine.StoredSettings.AutoFlushDelay = TimeSpan.FromSeconds(1);
         // Generated content is read back from the data folder after the first start.
@@ -107,6 +109,7 @@ public static class Program
             var soak = new SoakRunner(engine, options.Seed ?? 1, Console.Out, () => File.Exists(events) ? new FileInfo(events).Length : 0);
             bool clean = soak.Run(soakHours);
             engine.Quit();
+            StartupWarmup.AfterRun(ContentCache.Shared);
             Console.WriteLine($"soak: {soak.Exceptions} exceptions, {soak.Errors} errors");
             return clean ? ExitOk : ExitScriptFailed;
         }
@@ -152,6 +155,7 @@ public static class Program
         });
 
         engine.Quit();
+        StartupWarmup.AfterRun(ContentCache.Shared);
         // The frame figures stay the last line: tools read it there.
         if (stats?.LastCensus is { } census) Console.WriteLine("resources: " + census);
         if (stats != null) Console.WriteLine(statsLine ?? stats.Format());

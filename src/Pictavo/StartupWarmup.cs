@@ -1,4 +1,4 @@
-using System.Runtime;
+using System.Net.NetworkInformation;
 using System.Security.Cryptography;
 using Pictavo.Content;
 using Pictavo.Content.Coloring;
@@ -33,54 +33,114 @@ internal static class StartupWarmup
     private static readonly string[] WithAudioManager =
         [ColoringBookScene.SceneName, ARMuseumScene.SceneName, GeodomeScene.SceneName, QuillstoneScene.SceneName];
 
+    private static StartProfile? _profile;
+    private static bool _collectionsHeld;
+
     /// <summary>Before the engine: set-up that needs no engine.</summary>
-    public static void BeforeEngine(string dataDir, string scene)
+    /// <remarks>
+    /// Only the menu and the demos have a start profile: a start that builds little (the placeholder, the development
+    /// scenes) spends more reading and writing a profile than it gains.
+    /// </remarks>
+    public static void BeforeEngine(string dataDir, string scene, bool window)
     {
         if (scene != MainMenuScene.SceneName && !Demos.Contains(scene)) return;
-        StartJitProfile(dataDir, scene);
-        // Small pieces share one thread, in the order the start reaches them: each thread started costs the main thread
-        // about a millisecond on a busy machine.
+        // The menu's start allocates a few megabytes and meets no collection anyway. In a window the start's garbage,
+        // kept until the first frame, would add a few megabytes to the window's peak, which has less room.
+        if (scene != MainMenuScene.SceneName && !window) _collectionsHeld = StartWithoutCollections.Begin();
+        _launcherWaits = true;
+        // Small pieces share two threads, each in the order the start reaches them: each thread the main thread starts
+        // costs it about a millisecond on a busy machine, so it starts one, which starts the others.
         Run(() =>
         {
-            Pictavo.Engine.Rendering.RenderingWarmUp.Run();
-            Pictavo.Engine.UI.Immediate.GuiContext.WarmUp();
+            Run(LaunchSceneWork);
+            if (scene == MainMenuScene.SceneName)
+                Run(() =>
+                {
+                    CardPictures.Prepare();
+                    // The menu's first frame asks whether there is a network (to fetch the privacy policy); the first
+                    // question reads the system's interface tables through code met nowhere else.
+                    _ = NetworkInterface.GetAllNetworkInterfaces();
+                });
+            // What the engine's modules take, in the order they are added, and what the first frame takes: on one
+            // thread the runtime's tables would still be compiled there when the main thread gets to them.
+            Run(() =>
+            {
+                Pictavo.Engine.Rendering.RenderingWarmUp.Run();
+                Pictavo.Engine.UI.Immediate.GuiContext.WarmUp();
+                // Every scene's first frame logs its first analytics event.
+                AnalyticsClient.WarmUp();
+                // The visitor statistics hash the device id on the first frame of the menu and of every demo; the
+                // first hash loads the system's crypto library.
+                SHA256.HashData(ReadOnlySpan<byte>.Empty);
+                Pictavo.Engine.Animation.AnimationWarmUp.Run();
+            });
+            // The profile's set-up is file work of a few milliseconds; the main thread meanwhile compiles little.
+            Volatile.Write(ref _profile, StartProfile.Begin(dataDir, scene, window));
+            // The engine's constructor is done within a few milliseconds and then asks for the physics world.
             PhysicsModule.Prepare();
-            // Every scene's first frame logs its first analytics event.
-            AnalyticsClient.WarmUp();
-            // The visitor statistics hash the device id on the first frame of the menu and of every demo; the first
-            // hash loads the system's crypto library.
-            SHA256.HashData(ReadOnlySpan<byte>.Empty);
-            Pictavo.Engine.Animation.AnimationWarmUp.Run();
+            // Every scene builder turns objects by angles; the library's conversion is compiled at run time, a
+            // millisecond or two the first time.
+            _ = MathUtil.Euler(10, 20, 30);
+            // A demo's first frame logs what the tracker lost; the console's writer is made on the first line.
+            _ = Console.Out;
         });
-        if (scene == MainMenuScene.SceneName) Run(CardPictures.Prepare);
     }
+
+    /// <summary>After the last frame: what the start profile keeps of this start.</summary>
+    public static void AfterRun(ContentCache? cache) => Volatile.Read(ref _profile)?.End(cache);
 
     /// <summary>Once the engine and the content cache exist, before its modules are added and the scene is built.</summary>
     public static void BeforeScene(EngineHost engine, string scene)
     {
+        if (_collectionsHeld) engine.AddModule(new StartWithoutCollections());
+        var work = new List<Action>();
         if (scene == MainMenuScene.SceneName || Demos.Contains(scene))
         {
             string texts = Path.Combine(engine.AssetPath, LocalisationService.FolderName);
-            Run(() => LocalisationService.Preload(texts));
+            work.Add(() => LocalisationService.Preload(texts));
         }
         if (scene == GeodomeScene.SceneName)
         {
-            GuideDataset.Preload(engine);
-            Run(GeodomeScene.Prepare);
+            // Begun by the launcher before anything else, well before the build asks for it.
+            work.Add(() => GuideDataset.Preload(engine));
+            work.Add(GeodomeScene.Prepare);
         }
-        if (scene == ARMuseumScene.SceneName) Run(PortraitArt.Prepare);
-        if (scene == ColoringBookScene.SceneName) ColoringContent.Prepare();
-        if (scene == QuillstoneScene.SceneName) Run(QuillstoneScene.Prepare);
-        if (!WithAudioManager.Contains(scene)) return;
-        // The audio manager holds the short library clips: a few workers read them back in the order it takes them.
-        string[] clips = [.. AudioManagerContent.ClipNames, .. SceneClips(scene)];
-        const int workers = 3;
-        int next = -1;
-        for (int w = 0; w < workers; w++)
-            Run(() =>
-            {
-                for (int i; (i = Interlocked.Increment(ref next)) < clips.Length;) SoundLibrary.Get(clips[i]);
-            });
+        if (scene == ARMuseumScene.SceneName) work.Add(PortraitArt.Prepare);
+        if (scene == ColoringBookScene.SceneName) work.Add(ColoringContent.Prepare);
+        if (scene == QuillstoneScene.SceneName) work.Add(QuillstoneScene.Prepare);
+        if (WithAudioManager.Contains(scene))
+        {
+            // The audio manager holds the short library clips: a few workers read them back in the order it takes them.
+            string[] clips = [.. AudioManagerContent.ClipNames, .. SceneClips(scene)];
+            const int workers = 3;
+            int next = -1;
+            for (int w = 0; w < workers; w++)
+                work.Add(() =>
+                {
+                    for (int i; (i = Interlocked.Increment(ref next)) < clips.Length;) SoundLibrary.Get(clips[i]);
+                });
+        }
+        if (work.Count == 0) return;
+        // Starting a thread waits until it runs, which on a busy machine cost the main thread a millisecond or more
+        // each: the launcher, started before the engine, starts them.
+        Volatile.Write(ref _sceneWork, [.. work]);
+        if (_launcherWaits) _sceneWorkReady.Set();
+        else Run(LaunchSceneWork);
+    }
+
+    private static Action[]? _sceneWork;
+    private static readonly ManualResetEventSlim _sceneWorkReady = new();
+    private static bool _launcherWaits;
+
+    // The scene's work, once the main thread has said what it is: the first item on this thread, the others on
+    // threads of their own, started in their order.
+    private static void LaunchSceneWork()
+    {
+        if (Volatile.Read(ref _sceneWork) == null && !_sceneWorkReady.Wait(TimeSpan.FromSeconds(30))) return;
+        var work = Volatile.Read(ref _sceneWork);
+        if (work == null) return;
+        for (int i = 1; i < work.Length; i++) Run(work[i]);
+        work[0]();
     }
 
     // The demo's own short clips, which its build takes after the audio manager's.
@@ -91,24 +151,6 @@ internal static class StartupWarmup
         ColoringBookScene.SceneName => [SoundLibrary.ColoringSparkle],
         _ => [],
     };
-
-    /// <summary>Folder of the start profiles, inside the content cache's folder: deleting it only costs one slower start.</summary>
-    private static string ProfileFolder(string dataDir) => Path.Combine(dataDir, ContentCache.FolderName, "start");
-
-    // The runtime records which methods a start compiles and, at the next start of the same scene, compiles them ahead
-    // on another core. Only the menu and the demos have one: a start that builds little (the placeholder, the
-    // development scenes) spends more reading and writing a profile than it gains.
-    private static void StartJitProfile(string dataDir, string scene)
-    {
-        try
-        {
-            string folder = ProfileFolder(dataDir);
-            Directory.CreateDirectory(folder);
-            ProfileOptimization.SetProfileRoot(folder);
-            ProfileOptimization.StartProfile(scene + ".jitprofile");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
 
     // Threads of their own: the first use of the thread pool costs a start a few milliseconds on the thread that
     // makes it, and that would be the main thread.

@@ -98,7 +98,7 @@ public sealed partial class QuillManager : Behaviour
     {
         if (GUIManager.Instance is { } screen) screen.trackerLostDuringPresentAnimation = true;
         Tower()?.SetBlocksVisibility(false);
-        StartSequence(nameof(DelayedMarkerLost));
+        StartSequence(DelayedMarkerLost(), nameof(DelayedMarkerLost));
     }
 
     private IEnumerator<Wait?> DelayedMarkerLost()

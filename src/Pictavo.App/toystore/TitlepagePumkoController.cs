@@ -21,7 +21,7 @@ public sealed class TitlepagePumkoController : Behaviour
     protected override void OnEnable()
     {
         isGiggleAnimationPlaying = false;
-        StartSequence(nameof(DoASwing));
+        StartSequence(DoASwing(), nameof(DoASwing));
     }
 
     private IEnumerator<Wait?> DoASwing()

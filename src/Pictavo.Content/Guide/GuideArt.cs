@@ -223,10 +223,51 @@ internal static class GuideArt
     public static Pictavo.Engine.Rendering.Texture2D Texture(EngineHost e, string name, Func<Picture> draw) =>
         e.Assets.GetOrCreate("guide/texture/" + name, () =>
         {
-            var p = draw();
-            var t = new Pictavo.Engine.Rendering.Texture2D(p.Width, p.Height) { Name = name };
-            t.SetPixels32(p.EngineOrder());
+            var (width, height, pixels) = Ahead.TryRemove(name, out var ahead) ? ahead.Value : Drawing(draw).Value;
+            var t = new Pictavo.Engine.Rendering.Texture2D(width, height) { Name = name };
+            t.SetPixels32(pixels);
             t.Apply();
             return t;
         });
+
+    // Pictures begun by DrawAhead, each taken (and let go) by the first texture of its name.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<(int, int, Color32[])>> Ahead = new();
+
+    /// <summary>Pictures drawn ahead that no texture took yet.</summary>
+    internal static int WaitingAhead => Ahead.Count;
+
+    private static Lazy<(int, int, Color32[])> Drawing(Func<Picture> draw) => new(() =>
+    {
+        var p = draw();
+        return (p.Width, p.Height, p.EngineOrder());
+    }, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    // What the dome's build makes textures of, by the names it gives them, in the order it comes to them.
+    private static IEnumerable<(string, Func<Picture>)> BuiltPictures()
+    {
+        yield return ("Door " + Collectible.Zorbit, () => DoorTeaser(Collectible.Zorbit));
+        yield return ("Stars", Stars);
+        for (int i = 0; i < 3; i++)
+        {
+            int n = i;
+            yield return ("Backdrop" + n, () => Backdrop(n));
+        }
+        yield return ("Imprint", Imprint);
+        yield return ("Hand", Hand);
+        foreach (var c in Enum.GetValues<Collectible>())
+            if (c != Collectible.Zorbit) yield return ("Door " + c, () => DoorTeaser(c));
+        yield return ("Padlock", Padlock);
+        foreach (var c in Enum.GetValues<Collectible>()) yield return ("Icon" + c, () => Icon(c));
+    }
+
+    /// <summary>
+    /// Draws the pictures of the dome's textures on the calling thread, ahead of a build on another: the build takes
+    /// each one drawn (or waits for the one being drawn) instead of drawing it itself, about 7 ms of its start.
+    /// </summary>
+    public static void DrawAhead()
+    {
+        var drawings = new List<Lazy<(int, int, Color32[])>>();
+        foreach (var (name, draw) in BuiltPictures()) drawings.Add(Ahead.GetOrAdd(name, _ => Drawing(draw)));
+        foreach (var drawing in drawings) _ = drawing.Value;
+    }
 }

@@ -41,8 +41,15 @@ public sealed partial class GeodomeScene : ISceneBuilder
 
     public string Name => SceneName;
 
-    /// <summary>Makes the guide's own sound on the calling thread, unless made already (the start warm-up calls it).</summary>
-    public static void Prepare() => GuideSounds.Prepare();
+    /// <summary>
+    /// Makes the guide's own sound, unless made already, and draws the pictures of its textures, on the calling thread
+    /// (the start warm-up calls it).
+    /// </summary>
+    public static void Prepare()
+    {
+        GuideSounds.Prepare();
+        GuideArt.DrawAhead();
+    }
 
     public static string IconName(Collectible c) => "Icon" + c;
 

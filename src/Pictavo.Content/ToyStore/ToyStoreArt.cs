@@ -29,8 +29,11 @@ internal static class ToyStoreArt
         Parallel.ForEach(cards.Select(c => (Action)(() => Card(c))).Append(() => Once("dough", DrawDough)).Append(VacuumArt.Prepare),
             draw => draw());
 
-    /// <summary>The printed card of <paramref name="toy"/>, engine order; the caller owns the copy.</summary>
-    public static Color32[] Card(string toy) => (Color32[])Once("card-" + toy, () => DrawCard(toy)).Clone();
+    /// <summary>
+    /// The printed card of <paramref name="toy"/>, engine order, drawn once per process and shared: read it, never
+    /// write it (a copy of each of the five cards at every start cost the toy store's start a millisecond or two).
+    /// </summary>
+    public static Color32[] Card(string toy) => Once("card-" + toy, () => DrawCard(toy));
 
     private static Color32[] DrawCard(string toy) => toy switch
     {

@@ -97,6 +97,13 @@ public abstract class Behaviour : Component
         return Engine.Sequences.Start(this, routine, methodName);
     }
 
+    /// <summary>
+    /// Starts <paramref name="routine"/> as the sequence named <paramref name="methodName"/>: stopped by that name like
+    /// one started by it, without the by-name start's look-up of the method (reflection, a millisecond or two the first
+    /// time in a process).
+    /// </summary>
+    public Sequence StartSequence(IEnumerator<Wait?> routine, string methodName) => Engine.Sequences.Start(this, routine, methodName);
+
     public void StopSequence(Sequence? sequence)
     {
         if (sequence != null && sequence.Owner == this) sequence.Stop();

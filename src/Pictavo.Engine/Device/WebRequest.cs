@@ -10,6 +10,8 @@ public sealed class WebRequest : IDisposable
 {
     private static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(30) };
     private readonly CancellationTokenSource _cancel = new();
+    // Taken while the source is alive: the request may still be starting when it is disposed.
+    private readonly CancellationToken _token;
     private volatile bool _done;
 
     private WebRequest(string url, TimeSpan? timeout, long? maxBytes)
@@ -17,6 +19,7 @@ public sealed class WebRequest : IDisposable
         Url = url;
         Timeout = timeout;
         MaxBytes = maxBytes;
+        _token = _cancel.Token;
     }
 
     /// <summary>How long the whole request may take; none keeps the client's 30 seconds.</summary>
@@ -52,11 +55,22 @@ public sealed class WebRequest : IDisposable
     public static WebRequest Get(string url) => Get(url, null, null);
 
     /// <summary>A GET that gives up after <paramref name="timeout"/> and reads at most <paramref name="maxBytes"/> of the body.</summary>
+    /// <remarks>
+    /// The request is begun on a thread of its own: the first one of a process sets up the HTTP client, its timer and
+    /// its connection pool, a few milliseconds the caller's frame (the menu's first) would otherwise wait for.
+    /// </remarks>
     public static WebRequest Get(string url, TimeSpan? timeout, long? maxBytes)
     {
         var request = new WebRequest(url, timeout, maxBytes);
-        if (timeout is { } t) request._cancel.CancelAfter(t);
-        _ = request.RunAsync();
+        new Thread(() =>
+        {
+            try
+            {
+                if (timeout is { } t) request._cancel.CancelAfter(t);
+            }
+            catch (ObjectDisposedException) { }
+            _ = request.RunAsync();
+        }) { IsBackground = true, Name = "web request" }.Start();
         return request;
     }
 
@@ -89,7 +103,7 @@ public sealed class WebRequest : IDisposable
                 Error = $"Unsupported address scheme '{uri.Scheme}'";
                 return;
             }
-            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
+            using var response = await Http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, _token).ConfigureAwait(false);
             ResponseCode = (long)response.StatusCode;
             ContentType = response.Content.Headers.ContentType?.MediaType;
             CharSet = response.Content.Headers.ContentType?.CharSet;
@@ -99,7 +113,7 @@ public sealed class WebRequest : IDisposable
                 Error = $"The answer is longer than {max} bytes";
                 return;
             }
-            await using var body = await response.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
+            await using var body = await response.Content.ReadAsStreamAsync(_token).ConfigureAwait(false);
             Data = await ReadCapped(body).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode) Error = $"HTTP/1.1 {ResponseCode} {response.ReasonPhrase}";
         }
@@ -133,7 +147,7 @@ public sealed class WebRequest : IDisposable
         var chunk = new byte[16 * 1024];
         while (true)
         {
-            int n = await stream.ReadAsync(chunk, _cancel.Token).ConfigureAwait(false);
+            int n = await stream.ReadAsync(chunk, _token).ConfigureAwait(false);
             if (n == 0) return buffer.ToArray();
             if (MaxBytes is { } max && buffer.Length + n > max) throw new TooLargeException();
             buffer.Write(chunk, 0, n);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime;
+using System.Runtime.InteropServices;
 using Pictavo.Engine.Audio;
 
 namespace Pictavo.Engine.Hosting;
@@ -9,7 +10,7 @@ namespace Pictavo.Engine.Hosting;
 /// What an engine holds at one moment: textures and meshes (on the CPU and on the GPU), sound voices, the process's
 /// threads and open files, and its memory. Scene switching must bring every count back to where it was.
 /// </summary>
-public sealed record ResourceCensus(
+public sealed partial record ResourceCensus(
     int Textures, int GpuTextures, int Meshes, int GpuMeshes, int Voices, int Threads, int FileHandles,
     double WorkingSetMb, double ManagedHeapMb)
 {
@@ -31,7 +32,10 @@ public sealed record ResourceCensus(
             process.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0);
     }
 
-    /// <summary>A full blocking collection that compacts the large-object heap too and gives memory back to the system.</summary>
+    /// <summary>
+    /// A full blocking collection that compacts the large-object heap too and gives memory back to the system, the
+    /// native heap's free pages included.
+    /// </summary>
     public static void CollectFully()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
@@ -39,7 +43,23 @@ public sealed record ResourceCensus(
         GC.WaitForPendingFinalizers();
         // The aggressive mode also decommits what the heap no longer uses, so the working set shows what is kept.
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        TrimNativeHeap();
     }
+
+    private static bool _noNativeTrim;
+
+    // The C library keeps freed blocks (the runtime's compiler scratch, image buffers, what finalizers just released)
+    // mapped until asked; without this a reading after a busy stretch counts free memory as kept.
+    private static void TrimNativeHeap()
+    {
+        if (_noNativeTrim || !OperatingSystem.IsLinux()) return;
+        try { MallocTrim(0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { _noNativeTrim = true; }
+    }
+
+    // glibc's; other C libraries may not have it.
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 
     /// <summary>
     /// Open regular files of this process, leaving out sockets, pipes, devices and the code the runtime keeps open

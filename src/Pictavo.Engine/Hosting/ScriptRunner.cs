@@ -104,7 +104,6 @@ public sealed class ScriptRunner : IDisposable
     private readonly ScriptContext _context;
     private readonly List<string> _logged = [];
     private readonly object _logGate = new();
-    private int _logCursor;
     private int _next;
     private IEnumerator<bool>? _current;
     private (int Line, string Text) _currentLine;
@@ -121,7 +120,8 @@ public sealed class ScriptRunner : IDisposable
             if (!string.IsNullOrWhiteSpace(line)) _lines.Add((i + 1, line.Trim()));
         }
         _context = new ScriptContext(engine, input, baseFolder);
-        engine.Log.Logged += OnLogged;
+        // Only expect-log reads the log, and a long script without it would keep every line of the run.
+        if (_lines.Exists(l => l.Text.StartsWith("expect-log", StringComparison.Ordinal))) engine.Log.Logged += OnLogged;
         RegisterBuiltIns();
         RegisterProviders();
     }
@@ -208,10 +208,11 @@ public sealed class ScriptRunner : IDisposable
         {
             lock (_logGate)
             {
-                for (int i = _logCursor; i < _logged.Count; i++)
+                for (int i = 0; i < _logged.Count; i++)
                 {
                     if (!_logged[i].Contains(text, StringComparison.Ordinal)) continue;
-                    _logCursor = i + 1;
+                    // Lines up to a match are never looked at again.
+                    _logged.RemoveRange(0, i + 1);
                     yield break;
                 }
             }

@@ -149,7 +149,7 @@ public sealed partial class AnalyticsClient : IDisposable
             WriteParameter(json, AnalyticsParameter.Of("nan", double.NaN));
             json.WriteEndArray();
         });
-        _ = EventSequence.LastIn(line);
+        _ = EventSequence.LastIn(System.Text.Encoding.UTF8.GetBytes(line));
     }
 
     /// <summary>

@@ -29,11 +29,16 @@ internal static class EventSequence
         }
     }
 
-    /// <summary>The sequence number of the last line of <paramref name="tail"/> that has one; 0 when none has.</summary>
-    internal static long LastIn(string tail)
+    /// <summary>The sequence number of the last line of <paramref name="tail"/> (UTF-8) that has one; 0 when none has.</summary>
+    internal static long LastIn(ReadOnlyMemory<byte> tail)
     {
-        foreach (var line in tail.Split('\n', StringSplitOptions.RemoveEmptyEntries).Reverse())
+        // From the end, line by line: the last line is nearly always the one, and nothing before it is cut up.
+        for (int end = tail.Length; end > 0;)
         {
+            int start = tail.Span[..end].LastIndexOf((byte)'\n') + 1;
+            var line = tail[start..end];
+            end = start - 1;
+            if (line.IsEmpty) continue;
             try
             {
                 using var doc = JsonDocument.Parse(line);
@@ -48,15 +53,26 @@ internal static class EventSequence
         return 0;
     }
 
+    // The last line is short: the last few kilobytes hold it, so a large file costs nothing at start; only a tail
+    // that is not ours is looked into further.
+    private static readonly int[] TailWindows = [4 * 1024, 64 * 1024];
+
     private static long LastInFile(string path)
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            // The last line is short; read the tail only, so a large file costs nothing at start.
-            long from = Math.Max(0, file.Length - 64 * 1024);
-            file.Seek(from, SeekOrigin.Begin);
-            return LastIn(new StreamReader(file).ReadToEnd());
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            long length = file.Length;
+            foreach (int window in TailWindows)
+            {
+                long from = Math.Max(0, length - window);
+                var tail = new byte[length - from];
+                file.Seek(from, SeekOrigin.Begin);
+                int read = file.ReadAtLeast(tail, tail.Length, throwOnEndOfStream: false);
+                long last = LastIn(tail.AsMemory(0, read));
+                if (last != 0 || from == 0) return last;
+            }
+            return 0;
         }
         catch (IOException)
         {

@@ -30,6 +30,18 @@ public sealed class GeodomeSceneTests : IDisposable
         catch (IOException) { }
     }
 
+    // The start draws the dome's pictures on a worker while the build runs: the build takes every one of them, and
+    // makes the same textures from them as from its own drawing.
+    [Fact]
+    public void PicturesDrawnAhead_AreAllTakenByTheBuild_AsTheSameTextures()
+    {
+        GuideArt.DrawAhead();
+        var engine = Open();
+        Assert.Equal(0, GuideArt.WaitingAhead);
+        foreach (var (name, draw) in new (string, Func<Picture>)[] { ("Door Zorbit", () => GuideArt.DoorTeaser(Collectible.Zorbit)), ("Stars", GuideArt.Stars), ("Backdrop2", () => GuideArt.Backdrop(2)), ("IconTardigarde", () => GuideArt.Icon(Collectible.Tardigarde)) })
+            Assert.Equal(draw().EngineOrder(), GuideArt.Texture(engine, name, () => throw new InvalidOperationException(name + " was not built")).GetPixels32());
+    }
+
     [Fact]
     public void TheKioskTour_RunsToItsEnd()
     {

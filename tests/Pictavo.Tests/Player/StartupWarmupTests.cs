@@ -30,7 +30,7 @@ public sealed class StartupWarmupTests : IDisposable
         }
 
         var first = Run();
-        Assert.True(File.Exists(Path.Combine(data, ContentCache.FolderName, "start", scene + ".jitprofile")));
+        Assert.Single(Directory.GetFiles(Path.Combine(data, ContentCache.FolderName, "start"), StartProfile.NameOf(scene, window: false), SearchOption.AllDirectories));
         var second = Run();
 
         Assert.Matches(@"; start to first frame: \d+\.\d{3} s \(\d+\.\d{3} s from the program's entry\)$", second[^1]);

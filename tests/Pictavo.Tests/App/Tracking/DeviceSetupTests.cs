@@ -89,4 +89,16 @@ public sealed class DeviceSetupTests
         Assert.True(odd.WaitForCompletion(TimeSpan.FromSeconds(10)));
         Assert.Contains("ftp", odd.Error);
     }
+
+    // A request is begun on a thread of its own: one disposed before that thread ran (a menu left at once) still ends,
+    // as a failure, and its timer is not left to fire on a disposed source.
+    [Fact]
+    public void WebRequest_DisposedAsItBegins_EndsAsAFailure()
+    {
+        var request = WebRequest.Get("http://127.0.0.1:9/policy.txt", TimeSpan.FromMilliseconds(200), 1024);
+        request.Dispose();
+        Assert.True(request.WaitForCompletion(TimeSpan.FromSeconds(10)));
+        Assert.NotNull(request.Error);
+        Assert.False(request.TimedOut);
+    }
 }

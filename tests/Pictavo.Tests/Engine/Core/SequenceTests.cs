@@ -101,6 +101,19 @@ public sealed class SequenceTests
     }
 
     [Fact]
+    public void ARoutineStartedUnderAName_StopsByThatName()
+    {
+        using var engine = TestEngines.Create();
+        var r = engine.CreateObject("r").AddComponent<Runner>();
+        var named = r.StartSequence(r.Ticker("a"), "Ticker");
+        var unnamed = r.StartSequence(r.Ticker("b"));
+        r.StopSequence("Ticker");
+        engine.Run(2, 0.01f);
+        Assert.Equal((true, false), (named.IsDone, unnamed.IsDone));
+        Assert.Equal(1, r.Seen.Count(x => x == "a"));
+    }
+
+    [Fact]
     public void StopByName_StopsEveryInstance_AndOnlyThose()
     {
         using var engine = TestEngines.Create();

@@ -77,6 +77,7 @@ public sealed class ScriptRunnerTests
 
     [Theory]
     [InlineData("expect-log never-logged 0.5", "test.txt:1: expect-log never-logged 0.5: no log line containing \"never-logged\" within 0.5 s")]
+    [InlineData("expect-log \"half a second\" 2\nexpect-log passed 0.5", "test.txt:2: expect-log passed 0.5: no log line containing \"passed\" within 0.5 s")]
     [InlineData("wait 0\nfly away", "test.txt:2: fly away: unknown command 'fly'")]
     [InlineData("tap 10", "test.txt:1: tap 10: missing y")]
     [InlineData("key Hyper", "test.txt:1: key Hyper: unknown key 'Hyper'")]
