@@ -29,6 +29,7 @@ public sealed class CollectorKillTests : IDisposable
             using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(10) };
             var child = await StartCollector(port, http);
             var acknowledged = new System.Collections.Concurrent.ConcurrentBag<(string, long)>();
+            var firstAcknowledged = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             using var stop = new CancellationTokenSource();
             var posters = Enumerable.Range(0, Kiosks).Select(k => Task.Run(async () =>
             {
@@ -41,6 +42,7 @@ public sealed class CollectorKillTests : IDisposable
                         using var answer = await Post(http, Lines.Batch(Lines.Sequence(device, "s", from, BatchSize)));
                         if (answer.StatusCode != HttpStatusCode.OK) return;
                         for (int i = from; i < from + BatchSize; i++) acknowledged.Add((device, i));
+                        firstAcknowledged.TrySetResult();
                     }
                     catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
                     {
@@ -48,7 +50,11 @@ public sealed class CollectorKillTests : IDisposable
                     }
                 }
             })).ToArray();
-            await Task.Delay(random.Next(300, 900));
+            // The kill comes at a random moment once ingestion is under way: a fixed time from the start found
+            // nothing acknowledged yet when other test suites kept the machine busy.
+            var started = await Task.WhenAny(firstAcknowledged.Task, Task.Delay(TimeSpan.FromMinutes(1)));
+            Assert.True(started == firstAcknowledged.Task, "no batch was acknowledged within a minute of the collector's start");
+            await Task.Delay(random.Next(0, 600));
             child.Kill();
             await child.WaitForExitAsync();
             stop.Cancel();

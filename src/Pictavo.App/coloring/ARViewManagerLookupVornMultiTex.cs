@@ -123,6 +123,7 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
     {
         var run = Stopwatch.StartNew();
         var o = _runObject!;
+        bool processed = false;
         try
         {
             var bounds = (TrackerBounds)argument!;
@@ -139,7 +140,7 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
             PrintElapsed(phase, "filling");
             outputWidth = uvTemplateWidth;
             outputHeight = uvTemplateHeight;
-            textureProcessed = true;
+            processed = true;
         }
         catch (Exception e)
         {
@@ -157,6 +158,9 @@ public sealed partial class ARViewManagerLookupVornMultiTex : ARViewManager
                 _workerRunning = false;
                 if (_destroyed) warpWrapper?.Dispose();
             }
+            // Published only now: a next run could start on the frame that sees it, and its worker must not find
+            // this one still marked running (nor its summary not yet logged).
+            if (processed) textureProcessed = true;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Pictavo.Engine.Backend;
 
 namespace Pictavo.Engine.Hosting;
 
@@ -244,6 +245,28 @@ public sealed class ScriptRunner : IDisposable
             }
             return ExpectLog(string.Join(' ', words), seconds);
         });
+        _table.Register("sleep", (c, a) => ScriptContext.Once(() => Thread.Sleep(TimeSpan.FromSeconds(RealSeconds(a)))));
+        _table.Register("display-fault", (c, a) => ScriptContext.Once(() => ForceDisplayFault(c.Engine, a)));
+    }
+
+    // Real time, not engine time: nothing steps meanwhile, so a run killed during it is killed at this line.
+    private static double RealSeconds(IReadOnlyList<string> args)
+    {
+        double seconds = ScriptContext.Number(args, 0, "seconds");
+        return seconds >= 0 ? seconds : throw new ScriptException($"seconds '{args[0]}' is negative");
+    }
+
+    private static void ForceDisplayFault(EngineHost engine, IReadOnlyList<string> args)
+    {
+        var fault = args.Count == 0 ? throw new ScriptException("missing fault: lost-context, failing-frames or failing-rebuild") : args[0].ToLowerInvariant() switch
+        {
+            "lost-context" => DisplayFault.LostContext,
+            "failing-frames" => DisplayFault.FailingFrames,
+            "failing-rebuild" => DisplayFault.FailingRebuild,
+            _ => throw new ScriptException($"unknown fault '{args[0]}': lost-context, failing-frames or failing-rebuild"),
+        };
+        if (engine.Backend is not IDisplayFaults window) throw new ScriptException("there is no window to fail (a headless run draws nothing)");
+        window.Force(fault);
     }
 
     private static IEnumerator<bool> Frames(int n)

@@ -25,6 +25,8 @@ public sealed class GuidePersistenceTests : IDisposable
         return start;
     }
 
+    // The first run sleeps (nothing steps) once it has collected: however late the kill comes on a busy machine, it
+    // lands right after the collection, before the idle reset could restart the scene and store the settings again.
     [Fact]
     public async Task ARoverCollected_JustBeforeAKill_IsStillCollectedAtTheNextStart_WithoutUnlockingAgain()
     {
@@ -35,7 +37,7 @@ public sealed class GuidePersistenceTests : IDisposable
             frames 3
             tap-on DoorLeft
             guide state
-            wait 600
+            sleep 600
             """))!)
         {
             var seen = new List<string>();

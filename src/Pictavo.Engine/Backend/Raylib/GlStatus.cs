@@ -10,7 +10,7 @@ namespace Pictavo.Engine.Backend.RaylibBackend;
 internal static partial class GlStatus
 {
     private const int GlNoError = 0;
-    private const int GlContextLost = 0x0507;
+    public const int GlContextLost = 0x0507;
 
     private static bool _unavailable;
 

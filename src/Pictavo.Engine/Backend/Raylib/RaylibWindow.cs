@@ -12,7 +12,7 @@ namespace Pictavo.Engine.Backend.RaylibBackend;
 /// input and interface drawing of that one engine.
 /// </summary>
 /// <remarks>Raylib has one window per process: a second window may open only after the first one closed.</remarks>
-public sealed class RaylibWindow : IBackend
+public sealed class RaylibWindow : IBackend, IDisplayFaults
 {
     private readonly RaylibInputSource _input;
     private GpuResources? _gpu;
@@ -94,11 +94,37 @@ public sealed class RaylibWindow : IBackend
         {
             // Quit while the window and its GL context still exist: modules free GPU and audio resources.
             engine.Quit();
-            _interface.ReleaseFonts();
-            _gpu.ReleaseAll();
+            // After a failed rebuild there is no window: its GPU copies went with the old one.
+            if (!_down)
+            {
+                _interface.ReleaseFonts();
+                _gpu.ReleaseAll();
+                CloseWindow();
+            }
             IsOpen = false;
-            CloseWindow();
+            _down = false;
         }
+    }
+
+    // Set when a rebuild closed the window and could not open it again: the loop then steps the engine without any
+    // window call until a retry opens one.
+    private bool _down;
+    private bool _forcedLoss;
+    private int _forcedFailingFrames;
+    private int _forcedRebuildFailures;
+
+    /// <summary>Forces a display failure on the running window; main thread (script commands run there).</summary>
+    public void Force(DisplayFault fault)
+    {
+        if (_owner is not { } engine || (!IsOpen && !_down)) throw new InvalidOperationException("The window is not running.");
+        switch (fault)
+        {
+            case DisplayFault.LostContext: _forcedLoss = true; break;
+            case DisplayFault.FailingFrames: _forcedFailingFrames = DisplayWatch.FailedFramesToRecreate; break;
+            case DisplayFault.FailingRebuild: _forcedRebuildFailures++; break;
+            default: throw new ArgumentOutOfRangeException(nameof(fault));
+        }
+        engine.Log.Warning($"Display: fault forced by the operator: {fault}.");
     }
 
     private WindowOpening? _opening;
@@ -166,27 +192,45 @@ public sealed class RaylibWindow : IBackend
         bool first = true;
         var display = new DisplayWatch(engine.Log);
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        int monitors = 0;
+        double lastTick = 0;
         // In kiosk mode a close request (the close button, Alt+F4) is dropped: raylib clears it at the next poll.
-        while ((kiosk != null || !RL.WindowShouldClose()) && !engine.QuitRequested && (maxFrames is not { } max || frame < max))
+        // Without a window (a rebuild failed) raylib would answer "close" and its other calls would reach a freed window.
+        while ((kiosk != null || _down || !RL.WindowShouldClose()) && !engine.QuitRequested && (maxFrames is not { } max || frame < max))
         {
-            if (kiosk != null && KioskFrame(kiosk, ref lastMouse, engine.Log)) break;
-            if (engine.Screen.TargetFrameRate != fps) RL.SetTargetFPS(fps = engine.Screen.TargetFrameRate);
-            int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
-            var action = display.BeforeFrame(clock.Elapsed.TotalSeconds, RL.GetMonitorCount(), width, height, GlStatus.ContextLost());
+            if (!_down && kiosk != null && KioskFrame(kiosk, ref lastMouse, engine.Log)) break;
+            if (!_down && engine.Screen.TargetFrameRate != fps) RL.SetTargetFPS(fps = engine.Screen.TargetFrameRate);
+            int width = 0, height = 0, lost = 0;
+            if (!_down)
+            {
+                (width, height, monitors) = (RL.GetScreenWidth(), RL.GetScreenHeight(), RL.GetMonitorCount());
+                lost = GlStatus.ContextLost();
+                if (_forcedLoss) (_forcedLoss, lost) = (false, GlStatus.GlContextLost);
+            }
+            var action = display.BeforeFrame(clock.Elapsed.TotalSeconds, monitors, width, height, lost);
             if (action == DisplayWatch.Action.Recreate)
             {
                 display.Recreated(clock.Elapsed.TotalSeconds, Recreate(engine));
                 action = DisplayWatch.Action.SkipDraw;
             }
+            if (_down)
+            {
+                // Paced by the wall clock: nothing waits for a swap.
+                double now = clock.Elapsed.TotalSeconds, next = lastTick + 1.0 / Math.Max(1, engine.Screen.TargetFrameRate);
+                if (next > now) Thread.Sleep(TimeSpan.FromSeconds(next - now));
+            }
+            double tick = clock.Elapsed.TotalSeconds;
+            float sinceLast = (float)(tick - lastTick);
+            lastTick = tick;
             // Nowhere to draw: the scene keeps its last size rather than a zero one.
             if (width > 0 && height > 0)
             {
                 engine.Screen.Width = width;
                 engine.Screen.Height = height;
             }
-            engine.Screen.HasFocus = RL.IsWindowFocused() && !RL.IsWindowMinimized();
+            engine.Screen.HasFocus = !_down && RL.IsWindowFocused() && !RL.IsWindowMinimized();
             // The first frame's duration would include start-up; count it as one nominal frame.
-            float dt = first ? 1f / 60f : Math.Min(RL.GetFrameTime(), 0.25f);
+            float dt = first ? 1f / 60f : Math.Min(_down ? sinceLast : RL.GetFrameTime(), 0.25f);
             first = false;
             bool lastFrame = maxFrames is { } mf && frame == mf - 1;
             if (script != null)
@@ -197,7 +241,8 @@ public sealed class RaylibWindow : IBackend
                 if (script.State == ScriptRunner.RunState.Done) lastFrame = true;
             }
             stats?.BeginFrame();
-            RL.BeginDrawing();
+            bool drawing = !_down;
+            if (drawing) RL.BeginDrawing();
             long step = StartTimes.Mark();
             engine.Step(dt);
             StartTimes.End(StartTimes.Kind.Step, step);
@@ -207,6 +252,11 @@ public sealed class RaylibWindow : IBackend
                 Exception? failure = null;
                 try
                 {
+                    if (_forcedFailingFrames > 0)
+                    {
+                        _forcedFailingFrames--;
+                        throw new InvalidOperationException("a drawing failure forced by the operator");
+                    }
                     IWindowPresenter? presenter = null;
                     foreach (var m in engine.ModuleList)
                         if (m is IWindowPresenter p) { presenter = p; break; }
@@ -223,7 +273,7 @@ public sealed class RaylibWindow : IBackend
             stats?.EndFrame();
             if (lastFrame) options.AfterLastFrame?.Invoke(engine);
             long swap = StartTimes.Mark();
-            RL.EndDrawing();
+            if (drawing) RL.EndDrawing();
             StartTimes.End(StartTimes.Kind.Swap, swap);
             if (StartTimes.On) engine.Log.Info(StartTimes.Finish());
             frame++;
@@ -232,6 +282,7 @@ public sealed class RaylibWindow : IBackend
     }
 
     private double _lastFit = double.NegativeInfinity;
+    private (int Width, int Height) _size;
     private string _title = "Pictavo";
 
     /// <summary>
@@ -242,13 +293,27 @@ public sealed class RaylibWindow : IBackend
     {
         try
         {
-            int w = Math.Max(RL.GetScreenWidth(), 64), h = Math.Max(RL.GetScreenHeight(), 64);
-            _interface!.ReleaseFonts();
-            _gpu!.ReleaseAll();
-            RL.CloseWindow();
-            RL.SetConfigFlags(IsMultisampled ? ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint : ConfigFlags.ResizableWindow);
-            RL.InitWindow(w, h, _title);
+            if (!_down)
+            {
+                _size = (Math.Max(RL.GetScreenWidth(), 64), Math.Max(RL.GetScreenHeight(), 64));
+                IsOpen = false;
+                _down = true;
+                var (textures, meshes) = _gpu!.Counts();
+                _interface!.ReleaseFonts();
+                _gpu.ReleaseAll();
+                CloseWindow();
+                engine.Log.Info($"Display: the window is closed with its {textures} GPU textures and {meshes} GPU meshes; they are made again from the engine's own as they are drawn.");
+            }
+            if (_forcedRebuildFailures > 0)
+            {
+                _forcedRebuildFailures--;
+                throw new InvalidOperationException("no window could be opened (forced by the operator)");
+            }
+            RL.SetConfigFlags(Flags(IsMultisampled));
+            RL.InitWindow(_size.Width, _size.Height, _title);
             if (!RL.IsWindowReady()) throw new InvalidOperationException("no window could be opened");
+            _down = false;
+            IsOpen = true;
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetTargetFPS(engine.Screen.TargetFrameRate);
             _lastFit = double.NegativeInfinity;
@@ -257,6 +322,9 @@ public sealed class RaylibWindow : IBackend
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever failed, the loop must know whether a window is there to call.
+            _down = !RL.IsWindowReady();
+            IsOpen = !_down;
             return e;
         }
     }

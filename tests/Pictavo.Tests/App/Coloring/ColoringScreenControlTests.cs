@@ -35,13 +35,12 @@ public sealed class HeldCaptureTests : IDisposable
         _engine.Run(3);
 
         gui.PointerDown();
-        int mostAtOnce = 0;
-        Assert.True(_engine.RunUntil(() =>
-        {
-            mostAtOnce = Math.Max(mostAtOnce, Count("Starting to process texture") - Count("Object: "));
-            return Count("Object: ") >= 2;
-        }, 1200));
-        Assert.Equal(1, mostAtOnce);
+        Assert.True(_engine.RunUntil(() => Count("Object: ") >= 2, 1200));
+        // One after another: each run's summary is logged before the next one starts, at any moment, not only at
+        // the frames the test looks (a quick run on a busy machine starts and ends between two of them).
+        var order = string.Concat(_engine.Log.Captured.Select(e =>
+            e.Message.StartsWith("Starting to process texture", StringComparison.Ordinal) ? "S" : e.Message.StartsWith("Object: ", StringComparison.Ordinal) ? "E" : ""));
+        Assert.Matches("^(SE)+S?$", order);
 
         gui.PointerUp();
         Assert.True(_engine.RunUntil(() => !controller.ProcessingTexture && controller.ImageTaken, 600));

@@ -63,12 +63,28 @@ public sealed class ScriptRunnerTests
         Assert.InRange(engine.Time.FrameCount, 90, 92);
     }
 
+    [Fact]
+    public void Sleep_HoldsTheRunInRealTime_WithoutSteppingAFrame()
+    {
+        var (engine, _) = Setup();
+        using var __ = engine;
+        var clock = Stopwatch.StartNew();
+        var runner = Run(engine, "frames 3\nsleep 0.3");
+        Assert.Equal(ScriptRunner.RunState.Done, runner.State);
+        Assert.True(clock.Elapsed >= TimeSpan.FromSeconds(0.3), $"{clock.Elapsed}");
+        Assert.Equal(3, engine.Time.FrameCount);
+    }
+
     [Theory]
     [InlineData("expect-log never-logged 0.5", "test.txt:1: expect-log never-logged 0.5: no log line containing \"never-logged\" within 0.5 s")]
     [InlineData("expect-log \"half a second\" 2\nexpect-log passed 0.5", "test.txt:2: expect-log passed 0.5: no log line containing \"passed\" within 0.5 s")]
     [InlineData("wait 0\nfly away", "test.txt:2: fly away: unknown command 'fly'")]
     [InlineData("tap 10", "test.txt:1: tap 10: missing y")]
     [InlineData("key Hyper", "test.txt:1: key Hyper: unknown key 'Hyper'")]
+    [InlineData("sleep -1", "test.txt:1: sleep -1: seconds '-1' is negative")]
+    [InlineData("display-fault", "test.txt:1: display-fault: missing fault: lost-context, failing-frames or failing-rebuild")]
+    [InlineData("display-fault melt", "test.txt:1: display-fault melt: unknown fault 'melt': lost-context, failing-frames or failing-rebuild")]
+    [InlineData("display-fault lost-context", "test.txt:1: display-fault lost-context: there is no window to fail (a headless run draws nothing)")]
     public void AFailingCommand_EndsTheRunWithOneLineNamingTheLine(string script, string reason)
     {
         var (engine, _) = Setup();

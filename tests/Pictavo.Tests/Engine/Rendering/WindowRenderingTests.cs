@@ -14,6 +14,15 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that is skipped, with the reason, on machines without Xvfb.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (new XvfbFactAttribute().Skip is { } reason) Skip = reason;
+    }
+}
+
 [Collection(BenchBuilds.Name)]
 public sealed class WindowRenderingTests
 {
