@@ -65,6 +65,8 @@ internal static class StartupWarmup
             // thread the runtime's tables would still be compiled there when the main thread gets to them.
             Run(() =>
             {
+                // The engine's constructor reads the stored settings first of all.
+                StoredSettings.WarmUp();
                 Pictavo.Engine.Rendering.RenderingWarmUp.Run();
                 Pictavo.Engine.UI.Immediate.GuiContext.WarmUp();
                 // Every scene's first frame logs its first analytics event.

@@ -88,8 +88,8 @@ public sealed partial class GameManager
             isGuiZorbitHelperTextShowing = false;
         }
         cancelDelayedMarkerLost = false;
-        StartSequence(nameof(DelayedMarkerLost));
-        StartSequence(nameof(DelayedUnhideItems));
+        StartSequence(DelayedMarkerLost(), nameof(DelayedMarkerLost));
+        StartSequence(DelayedUnhideItems(), nameof(DelayedUnhideItems));
         SetLanderAnimations(false);
     }
 

@@ -87,7 +87,7 @@ public sealed class TowerWalk : Behaviour
         builder = tower?.SceneObject.GetComponent<BuildTower>();
     }
 
-    protected override void OnEnable() => StartSequence(nameof(Stroll));
+    protected override void OnEnable() => StartSequence(Stroll(), nameof(Stroll));
 
     private IEnumerator<Wait?> Stroll()
     {

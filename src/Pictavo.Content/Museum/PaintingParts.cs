@@ -74,7 +74,10 @@ internal sealed class PaintingParts(Scene scene, Transform target, AudioEvent sp
         Solid(o, mesh, material);
         o.AddComponent<MeshCollider>().Mesh = mesh;
         var decal = o.AddComponent<PaintColliderDecal>();
-        decal.masks = [.. Enumerable.Range(0, 4).Select(MaskTexture)];
+        // A plain loop: the library's selection over a range is compiled at run time, on the start path.
+        var masks = new Texture2D[4];
+        for (int i = 0; i < masks.Length; i++) masks[i] = MaskTexture(i);
+        decal.masks = masks;
         decal.splashPixels = 40;
         Splat(decal);
     }

@@ -37,6 +37,9 @@ public static class PortraitArt
     /// <summary>The print, engine order (row 0 at the bottom).</summary>
     public static Color32[] Print => (Color32[])Pictures.Value.Print.Clone();
 
+    /// <summary>The shared print, for the tracker, which only reads it (a copy at every start cost the museum's start a millisecond).</summary>
+    internal static Color32[] PrintToShare => Pictures.Value.Print;
+
     /// <summary>The print without the eyes, brows, nose, mouth and flower, for the canvas laid over it.</summary>
     public static Color32[] Canvas => (Color32[])Pictures.Value.Canvas.Clone();
 

@@ -53,7 +53,7 @@ public sealed class ARMuseumScene : ISceneBuilder
         var target = portrait.AddComponent<ImageTargetBehaviour>();
         target.TrackableName = PortraitLayout.TargetName;
         target.PhysicalSize = new Vector2(PortraitLayout.Width, PortraitLayout.Height);
-        target.Picture = new FeedPicture(PortraitLayout.PrintWidth, PortraitLayout.PrintHeight, PortraitArt.Print);
+        target.Picture = new FeedPicture(PortraitLayout.PrintWidth, PortraitLayout.PrintHeight, PortraitArt.PrintToShare);
 
         var parts = new PaintingParts(scene, portrait.Transform, Event(engine, "PaintSplat", SoundLibrary.PaintSplat), Event(engine, "DragWhoosh", SoundLibrary.DragWhoosh));
         parts.BuildAll();

@@ -35,8 +35,8 @@ public sealed class QuillstoneScene : ISceneBuilder
 
     public string Name => SceneName;
 
-    /// <summary>Draws the pictures the scene is built from (cards, dough, rug) on worker threads, unless drawn already.</summary>
-    public static void Prepare() => ToyStoreArt.Prepare(Cards.Select(c => c.Art));
+    /// <summary>Reads back (or draws) the pictures the scene is built from (cards, dough, rug), unless done already.</summary>
+    public static void Prepare() => ToyStoreArt.Prepare();
 
     public void Build(Scene scene)
     {

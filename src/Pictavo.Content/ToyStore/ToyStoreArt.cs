@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Pictavo.Engine;
 using Pictavo.Engine.Rendering;
@@ -18,22 +17,71 @@ internal static class ToyStoreArt
 
     private static readonly Color32 Paper = new(250, 247, 240), Ink = new(40, 36, 48);
 
-    // The larger pictures are drawn once per process (on workers when the player starts in the toy store) and shared
-    // read-only; each engine still makes its own textures from them.
-    private static readonly ConcurrentDictionary<string, Lazy<Color32[]>> Drawn = new(StringComparer.Ordinal);
+    /// <summary>Raise when a shared picture's drawing changes (the build's own hash is part of the inputs as well).</summary>
+    public const int GeneratorVersion = 1;
 
-    internal static Color32[] Once(string key, Func<Color32[]> draw) => Drawn.GetOrAdd(key, _ => new Lazy<Color32[]>(draw)).Value;
+    // The larger pictures, with their sizes: drawn once, kept in the content cache as one entry and read back at later
+    // starts (on a worker when the player starts in the toy store), shared read-only; each engine still makes its own
+    // textures from them. Plain arrays and loops: this runs early in the start, where library code over tuples would
+    // first be compiled.
+    private static readonly string[] SharedKeys = ["card-Bike", "card-Kitchen", "card-Magblok", "card-VacuumDE", "card-VacuumFR", "dough", "rug"];
+    private static readonly int[] SharedSizes = [CardSize, CardSize, CardSize, CardSize, CardSize, DoughSize, VacuumArt.RugPixels];
 
-    /// <summary>Draws the cards, the dough and the rug unless drawn already; any thread may call it.</summary>
-    public static void Prepare(IEnumerable<string> cards) =>
-        Parallel.ForEach(cards.Select(c => (Action)(() => Card(c))).Append(() => Once("dough", DrawDough)).Append(VacuumArt.Prepare),
-            draw => draw());
+    private static Color32[] DrawShared(int index) => index switch
+    {
+        < 5 => DrawCard(SharedKeys[index]["card-".Length..]),
+        5 => DrawDough(),
+        _ => VacuumArt.DrawRug(),
+    };
+
+    private static readonly Lazy<Color32[][]> Pictures = new(() => ContentCache.Shared is { } cache ? Load(cache) : Draw());
+
+    internal static Color32[] Picture(string key)
+    {
+        int index = Array.IndexOf(SharedKeys, key);
+        return index >= 0 ? Pictures.Value[index] : throw new ArgumentException($"No shared toy store picture '{key}'.", nameof(key));
+    }
+
+    /// <summary>Reads back (or draws) the cards, the dough and the rug unless done already; any thread may call it.</summary>
+    public static void Prepare() => _ = Pictures.Value;
+
+    /// <summary>The shared pictures (cards, dough, rug) from <paramref name="cache"/>, drawn and saved there when missing or unusable.</summary>
+    internal static Color32[][] Load(ContentCache cache)
+    {
+        ArgumentNullException.ThrowIfNull(cache);
+        string sizes = string.Join(',', SharedSizes);
+        ulong inputs = ContentCache.Hash(ContentCache.BuildOf(typeof(ToyStoreArt)), string.Join(',', SharedKeys), sizes);
+        return cache.GetOrBake("toystore/pictures", GeneratorVersion, inputs, Draw,
+            static (pictures, w) =>
+            {
+                foreach (var pixels in pictures) w.WriteArray<Color32>(pixels);
+            },
+            static r =>
+            {
+                var pictures = new Color32[SharedKeys.Length][];
+                for (int i = 0; i < pictures.Length; i++)
+                {
+                    int size = SharedSizes[i] * SharedSizes[i];
+                    var pixels = r.ReadArray<Color32>(size);
+                    pictures[i] = pixels.Length == size ? pixels : throw new InvalidDataException($"Picture '{SharedKeys[i]}' of {pixels.Length} pixels, not {size}.");
+                }
+                return pictures;
+            });
+    }
+
+    /// <summary>Draws fresh copies of the shared pictures, bypassing the cache; the same bytes every time.</summary>
+    internal static Color32[][] Draw()
+    {
+        var drawn = new Color32[SharedKeys.Length][];
+        Parallel.For(0, drawn.Length, i => drawn[i] = DrawShared(i));
+        return drawn;
+    }
 
     /// <summary>
     /// The printed card of <paramref name="toy"/>, engine order, drawn once per process and shared: read it, never
     /// write it (a copy of each of the five cards at every start cost the toy store's start a millisecond or two).
     /// </summary>
-    public static Color32[] Card(string toy) => Once("card-" + toy, () => DrawCard(toy));
+    public static Color32[] Card(string toy) => Picture("card-" + toy);
 
     private static Color32[] DrawCard(string toy) => toy switch
     {
@@ -97,7 +145,7 @@ internal static class ToyStoreArt
     /// <summary>The dough pattern: warm biscuit colour with darker specks.</summary>
     public static Texture2D Dough(EngineHost engine) => engine.Assets.GetOrCreate("toystore/dough-texture", MakeDough);
 
-    private static Texture2D MakeDough() => ToyCanvas.TextureOf(Once("dough", DrawDough), DoughSize, DoughSize, "CookieDoughPattern");
+    private static Texture2D MakeDough() => ToyCanvas.TextureOf(Picture("dough"), DoughSize, DoughSize, "CookieDoughPattern");
 
     private static Color32[] DrawDough()
     {

@@ -12,12 +12,9 @@ internal static class VacuumArt
 
     public static Texture2D Confetti(EngineHost engine, int variant) => engine.Assets.GetOrCreate("toystore/confetti-texture-" + variant, () => MakeConfetti(variant));
 
-    /// <summary>Draws the rug unless drawn already; any thread may call it.</summary>
-    public static void Prepare() => ToyStoreArt.Once("rug", DrawRug);
+    private static Texture2D MakeRug() => ToyCanvas.TextureOf(ToyStoreArt.Picture("rug"), RugPixels, RugPixels, "VacuumRug");
 
-    private static Texture2D MakeRug() => ToyCanvas.TextureOf(ToyStoreArt.Once("rug", DrawRug), RugPixels, RugPixels, "VacuumRug");
-
-    private static Color32[] DrawRug()
+    internal static Color32[] DrawRug()
     {
         var c = new ToyCanvas(RugPixels, RugPixels).Fill(new Color32(70, 120, 160));
         c.Rect(10, 10, RugPixels - 10, RugPixels - 10, new Color32(230, 215, 180));

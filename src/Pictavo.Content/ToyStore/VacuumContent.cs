@@ -108,11 +108,13 @@ internal static class VacuumContent
     private static Material[] ConfettiMaterials(EngineHost engine)
     {
         Color[] tints = [Color.White, new(1f, 0.75f, 0.85f), new(0.75f, 0.9f, 1f), new(1f, 0.95f, 0.7f)];
-        return [.. tints.Select((tint, i) =>
+        // A plain loop: the library's selection over colours is compiled at run time, on the start path.
+        var materials = new Material[tints.Length];
+        for (int i = 0; i < tints.Length; i++)
         {
-            var m = new Material(BuiltinShaders.LevelConfetti) { Name = "LevelConfetti" + i, Color = tint, MainTexture = VacuumArt.Confetti(engine, i) };
-            m.SetInt(DirtPaintCollider.LevelProperty, DirtPaintCollider.FullLevel);
-            return m;
-        })];
+            materials[i] = new Material(BuiltinShaders.LevelConfetti) { Name = "LevelConfetti" + i, Color = tints[i], MainTexture = VacuumArt.Confetti(engine, i) };
+            materials[i].SetInt(DirtPaintCollider.LevelProperty, DirtPaintCollider.FullLevel);
+        }
+        return materials;
     }
 }

@@ -38,7 +38,13 @@ public sealed class AnimatorState
         if (motions.Length == 0) throw new ArgumentException("A blend state needs at least one clip.", nameof(motions));
         BlendParameter = parameter;
         _blend.Clear();
-        _blend.AddRange(motions.OrderBy(m => m.Threshold));
+        // A stable insertion by threshold: the library's ordering over tuples is compiled at run time, on the start path.
+        foreach (var motion in motions)
+        {
+            int at = _blend.Count;
+            while (at > 0 && _blend[at - 1].Threshold.CompareTo(motion.Threshold) > 0) at--;
+            _blend.Insert(at, motion);
+        }
         Clip ??= _blend[0].Clip;
         return this;
     }

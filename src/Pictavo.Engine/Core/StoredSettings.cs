@@ -218,21 +218,37 @@ public sealed class StoredSettings
         return root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
     }
 
+    private void Read(string text)
+    {
+        var root = JsonNode.Parse(text) as JsonObject
+                   ?? throw new JsonException("The settings file does not hold an object.");
+        foreach (var (key, node) in root)
+        {
+            if (node is not JsonObject entry) continue;
+            if (entry["int"] is JsonValue iv && iv.TryGetValue(out int i)) _values[key] = i;
+            else if (entry["float"] is JsonValue fv && fv.TryGetValue(out string? fs) &&
+                     float.TryParse(fs, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) _values[key] = f;
+            else if (entry["string"] is JsonValue sv && sv.TryGetValue(out string? s)) _values[key] = s;
+        }
+    }
+
+    /// <summary>
+    /// Reads a small settings text once, from memory, keeping nothing: the first read of a process spends several
+    /// milliseconds in the JSON library's own set-up, which a start can spend on another thread before the engine
+    /// reads its file.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var store = new StoredSettings();
+        store.Read("{\"i\": {\"int\": 1}, \"f\": {\"float\": \"0.5\"}, \"s\": {\"string\": \"x\"}}");
+    }
+
     private void Load()
     {
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(_path)) as JsonObject
-                       ?? throw new JsonException("The settings file does not hold an object.");
-            foreach (var (key, node) in root)
-            {
-                if (node is not JsonObject entry) continue;
-                if (entry["int"] is JsonValue iv && iv.TryGetValue(out int i)) _values[key] = i;
-                else if (entry["float"] is JsonValue fv && fv.TryGetValue(out string? fs) &&
-                         float.TryParse(fs, NumberStyles.Float, CultureInfo.InvariantCulture, out float f)) _values[key] = f;
-                else if (entry["string"] is JsonValue sv && sv.TryGetValue(out string? s)) _values[key] = s;
-            }
+            Read(File.ReadAllText(_path));
         }
         // A hand-edited file may repeat a key, which the JSON object reports as an argument error.
         catch (Exception e) when (e is JsonException or IOException or InvalidOperationException or ArgumentException)

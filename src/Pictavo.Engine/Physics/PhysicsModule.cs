@@ -51,6 +51,19 @@ public sealed partial class PhysicsModule : IEngineModule<PhysicsModule>
         var world = new Lazy<World>(() => new World(), LazyThreadSafetyMode.ExecutionAndPublication);
         if (Interlocked.CompareExchange(ref _prepared, world, null) == null) _ = world.Value;
         _ = new TriangleMesh([JVector.Zero, JVector.UnitX, JVector.UnitY], [0, 1, 2], true);
+        // The tree's insertion is compiled at run time when a scene's first collider goes in, on the main thread: it is
+        // compiled here without being run, since running it would need a shape.
+        PrepareMethods(typeof(DynamicTree), "InsertLeaf", "FindBestGreedy", "CreateRotationCandidate", "OverlapCheckAdd", "OverlapCheckRemove");
+        PrepareMethods(typeof(TreeBox), "GetSurfaceArea", "MergedSurface", "Disjoint");
+    }
+
+    private static void PrepareMethods(Type type, params string[] names)
+    {
+        const System.Reflection.BindingFlags all = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Static
+            | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var method in type.GetMethods(all))
+            if (Array.IndexOf(names, method.Name) >= 0 && !method.ContainsGenericParameters)
+                System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
 
     static PhysicsModule IEngineModule<PhysicsModule>.Create(EngineHost engine) => new(engine);

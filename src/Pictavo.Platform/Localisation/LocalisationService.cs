@@ -107,7 +107,10 @@ public sealed class LocalisationService : IEngineModule<LocalisationService>
     private static List<SheetRead> ReadFolder(string folder)
     {
         var reads = new List<SheetRead>();
-        foreach (string path in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
+        // Sorted in place: the library's ordering operator is compiled at run time, on the start path.
+        string[] paths = Directory.GetFiles(folder, "*.json");
+        Array.Sort(paths, StringComparer.Ordinal);
+        foreach (string path in paths)
         {
             try
             {

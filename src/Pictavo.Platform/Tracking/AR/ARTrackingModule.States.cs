@@ -11,7 +11,10 @@ public sealed partial class ARTrackingModule
     // Reused every frame: the tracking update runs whatever the visitor does.
     private readonly List<ImageTargetBehaviour> _targetsCopy = [];
     private readonly List<ImageTargetBehaviour> _slotOrder = [];
-    private readonly List<(float Distance, int Index, ImageTargetBehaviour Target)> _candidates = [];
+    // The candidates nearest first, with their distances alongside: a list and sort of tuples are compiled at run
+    // time, in a demo's first frame.
+    private readonly List<ImageTargetBehaviour> _candidates = [];
+    private float[] _candidateDistances = new float[8];
     private readonly List<(ImageTargetBehaviour Target, TrackingStatus Next)> _pending = [];
     private readonly List<ImageTargetBehaviour> _evicted = [];
 
@@ -112,10 +115,22 @@ public sealed partial class ARTrackingModule
             if (_targets.Contains(t)) order.Add(t);
         _candidates.Clear();
         foreach (var t in _targets)
-            if (!_foundOrder.Contains(t)) _candidates.Add((CentreDistance(t), _candidates.Count, t));
-        // Ties keep the registration order.
-        _candidates.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Index.CompareTo(b.Index));
-        foreach (var c in _candidates) order.Add(c.Target);
+        {
+            if (_foundOrder.Contains(t)) continue;
+            float distance = CentreDistance(t);
+            if (_candidates.Count == _candidateDistances.Length)
+            {
+                var larger = new float[_candidateDistances.Length * 2];
+                Array.Copy(_candidateDistances, larger, _candidateDistances.Length);
+                _candidateDistances = larger;
+            }
+            // A stable insertion: ties keep the registration order.
+            int at = _candidates.Count;
+            for (; at > 0 && _candidateDistances[at - 1].CompareTo(distance) > 0; at--) _candidateDistances[at] = _candidateDistances[at - 1];
+            _candidateDistances[at] = distance;
+            _candidates.Insert(at, t);
+        }
+        foreach (var c in _candidates) order.Add(c);
         _candidates.Clear();
         return order;
     }
