@@ -122,12 +122,11 @@ internal static class StartupWarmup
                     for (int i; (i = Interlocked.Increment(ref next)) < clips.Length;) SoundLibrary.Get(clips[i]);
                 });
         }
-        if (work.Count == 0) return;
         // Starting a thread waits until it runs, which on a busy machine cost the main thread a millisecond or more
-        // each: the launcher, started before the engine, starts them.
+        // each: the launcher, started before the engine, starts them. It is told even when there is nothing to do.
         Volatile.Write(ref _sceneWork, [.. work]);
         if (_launcherWaits) _sceneWorkReady.Set();
-        else Run(LaunchSceneWork);
+        else if (work.Count > 0) Run(LaunchSceneWork);
     }
 
     private static Action[]? _sceneWork;
@@ -140,7 +139,7 @@ internal static class StartupWarmup
     {
         if (Volatile.Read(ref _sceneWork) == null && !_sceneWorkReady.Wait(TimeSpan.FromSeconds(30))) return;
         var work = Volatile.Read(ref _sceneWork);
-        if (work == null) return;
+        if (work is not { Length: > 0 }) return;
         for (int i = 1; i < work.Length; i++) Run(work[i]);
         work[0]();
     }

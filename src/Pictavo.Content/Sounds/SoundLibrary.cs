@@ -230,11 +230,9 @@ public static class SoundLibrary
             () =>
             {
                 var clip = generate();
-                var head = new float[headLength];
-                clip.GetData(head);
-                var pcm = new short[headLength];
-                for (int i = 0; i < pcm.Length; i++) pcm[i] = (short)Math.Round(head[i] * 32767f);
-                return new SongEntry(clip, pcm);
+                var head = new short[headLength];
+                using (var reader = AudioStreamSource.InMemory(clip).OpenReader()) reader.Read(0, head);
+                return new SongEntry(clip, head);
             },
             static (entry, w) => WriteClip(entry.Made!, w),
             r =>

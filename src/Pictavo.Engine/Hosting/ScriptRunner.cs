@@ -120,8 +120,9 @@ public sealed class ScriptRunner : IDisposable
             if (!string.IsNullOrWhiteSpace(line)) _lines.Add((i + 1, line.Trim()));
         }
         _context = new ScriptContext(engine, input, baseFolder);
-        // Only expect-log reads the log, and a long script without it would keep every line of the run.
-        if (_lines.Exists(l => l.Text.StartsWith("expect-log", StringComparison.Ordinal))) engine.Log.Logged += OnLogged;
+        // Only expect-log reads the log (in any case, as every command), and a long script without it would keep every
+        // line of the run.
+        if (_lines.Exists(l => l.Text.StartsWith("expect-log", StringComparison.OrdinalIgnoreCase))) engine.Log.Logged += OnLogged;
         RegisterBuiltIns();
         RegisterProviders();
     }

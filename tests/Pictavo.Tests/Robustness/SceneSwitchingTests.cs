@@ -12,6 +12,18 @@ public sealed class SceneSwitchingTests : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("pictavo-switch-").FullName;
     public void Dispose() => Directory.Delete(_dir, true);
 
+    // Through every scene and back on the first, so each round ends in the same place.
+    private static void Round(EngineHost engine, string[] names)
+    {
+        foreach (var name in names)
+        {
+            engine.LoadScene(name);
+            engine.Run(20, 1f / 60f);
+        }
+        engine.LoadScene(names[0]);
+        engine.Run(20, 1f / 60f);
+    }
+
     private sealed record Census(int Objects, int Behaviours, int DataAssets, int Voices, int Modules)
     {
         public static string Detail(EngineHost engine) =>
@@ -36,14 +48,7 @@ public sealed class SceneSwitchingTests : IDisposable
         var details = new List<string>();
         for (int round = 0; round < 3; round++)
         {
-            foreach (var name in names)
-            {
-                engine.LoadScene(name);
-                engine.Run(20, 1f / 60f);
-            }
-            // Back on the first scene, so each round ends in the same place.
-            engine.LoadScene(names[0]);
-            engine.Run(20, 1f / 60f);
+            Round(engine, names);
             rounds.Add(Census.Of(engine));
             details.Add(Census.Detail(engine));
         }
@@ -60,13 +65,7 @@ public sealed class SceneSwitchingTests : IDisposable
         var rounds = new List<(int Textures, int Meshes, int Voices)>();
         for (int round = 0; round < 3; round++)
         {
-            foreach (var name in names)
-            {
-                engine.LoadScene(name);
-                engine.Run(20, 1f / 60f);
-            }
-            engine.LoadScene(names[0]);
-            engine.Run(20, 1f / 60f);
+            Round(engine, names);
             var census = ResourceCensus.Take(engine);
             rounds.Add((census.Textures, census.Meshes, census.Voices));
         }
