@@ -53,12 +53,15 @@ public sealed class ScriptRunnerTests
         Assert.Equal("P", log.Seen[^1]);
     }
 
-    [Fact]
-    public void ExpectLog_WaitsForALineLoggedLater_AndWaitUsesEngineTime()
+    [Theory]
+    [InlineData("expect-log")]
+    // Commands are read in any case; the log must be kept for this one too.
+    [InlineData("Expect-Log")]
+    public void ExpectLog_WaitsForALineLoggedLater_AndWaitUsesEngineTime(string command)
     {
         var (engine, _) = Setup();
         using var __ = engine;
-        var runner = Run(engine, "expect-log \"half a second\" 2\nwait 1");
+        var runner = Run(engine, command + " \"half a second\" 2\nwait 1");
         Assert.Equal(ScriptRunner.RunState.Done, runner.State);
         Assert.InRange(engine.Time.FrameCount, 90, 92);
     }
